@@ -11,7 +11,7 @@ public abstract class ShellTestBase : IDisposable
     {
         EngineLog.Reset();
         EngineLog.ConsoleEnabled = false;
-        Engine.Reset();
+        EngineLoop.Reset();
         EngineLog.BindMainThread();
         TempDir = Directory.CreateTempSubdirectory("marlin-shell-").FullName;
         DataDir = Path.Combine(TempDir, "data");
@@ -65,7 +65,7 @@ public abstract class ShellTestBase : IDisposable
     public virtual void Dispose()
     {
         EngineLog.ThreadedLog -= _capture;
-        Engine.Reset();
+        EngineLoop.Reset();
         EngineLog.Reset();
         try
         {

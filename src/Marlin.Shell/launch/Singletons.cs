@@ -6,7 +6,7 @@ namespace MarlinEngine;
 /// Component singleton kept under the persistent scene object "Boot". <c>Instance</c>
 /// returns the component placed in a loaded scene or creates one named after T.
 /// </summary>
-public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
+public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
     public const string BootName = "Boot";
 
@@ -76,7 +76,7 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
 }
 
 /// <summary>Component singleton on its own persistent scene object; a second one destroys itself.</summary>
-public abstract class SingletonBehaviour<T> : Component where T : SingletonBehaviour<T>
+public abstract class SingletonBehaviour<T> : Component where T : SingletonBehaviour<T>, new()
 {
     protected static T? instance;
 

@@ -7,7 +7,7 @@ public sealed class LoggerHelperTests : ShellTestBase
 {
     public LoggerHelperTests()
     {
-        Engine.Start(null, new EngineOptions { VirtualClock = true });
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
     }
 
     [Fact]
@@ -48,9 +48,9 @@ public sealed class LoggerHelperTests : ShellTestBase
         go.Set();
         a.Join();
         b.Join();
-        Assert.Empty(Messages().Where(m => m.StartsWith('a') || m.StartsWith('b')));
+        Assert.DoesNotContain(Messages(), m => m.StartsWith('a') || m.StartsWith('b'));
 
-        Engine.StepFrames(1);
+        EngineLoop.StepFrames(1);
 
         var written = Logged.Where(e => e.Message.Length > 0 && (e.Message[0] == 'a' || e.Message[0] == 'b')).ToList();
         Assert.Equal(order, written.Select(e => e.Message).ToList());
@@ -65,7 +65,7 @@ public sealed class LoggerHelperTests : ShellTestBase
         var helper = LoggerHelper.Instance;
         helper.LogToMainThread(0, "dropped");
         helper.Dispose();
-        Engine.StepFrames(1);
+        EngineLoop.StepFrames(1);
         Assert.DoesNotContain("dropped", Messages());
     }
 }

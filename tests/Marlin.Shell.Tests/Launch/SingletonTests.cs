@@ -35,7 +35,7 @@ public sealed class SingletonTests : ShellTestBase
 
     public SingletonTests()
     {
-        Engine.Start(null, new EngineOptions { VirtualClock = true });
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class SingletonTests : ShellTestBase
     {
         var first = MonoProbe.Instance;
         first.DestroySelf();
-        Engine.StepFrames(1);
+        EngineLoop.StepFrames(1);
 
         Assert.Equal(1, first.disposes);
         Assert.False(first.IsAlive);
