@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Marlin.Engine;
 
 namespace MarlinEngine;
 
@@ -102,7 +103,7 @@ public static class CollectionExtension
         }
         catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            MarlinLogger.Error("ConvertToException for {0} ---> {1}", src, ex.Message);
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ConvertToException for {0} ---> {1}", src, ex.Message));
             return default;
         }
     }

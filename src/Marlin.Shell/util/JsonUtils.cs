@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marlin.Engine;
 
 namespace MarlinEngine;
 
@@ -19,7 +20,7 @@ public static class JsonUtils
         }
         catch (JsonException ex)
         {
-            MarlinLogger.Exception(ex);
+            EngineLog.Exception("Exception Caught", ex);
             return null;
         }
     }
@@ -101,7 +102,7 @@ public static class JsonUtils
         }
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException)
         {
-            MarlinLogger.Exception(ex);
+            EngineLog.Exception("Exception Caught", ex);
             return default;
         }
     }
