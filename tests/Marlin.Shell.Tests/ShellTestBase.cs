@@ -1,3 +1,4 @@
+using EngineLoop = Marlin.Engine.Engine;
 using Marlin.Engine;
 
 namespace Marlin.Shell.Tests;

@@ -1,1 +1,0 @@
-global using EngineLoop = Marlin.Engine.Engine;
