@@ -1,0 +1,243 @@
+using System.Globalization;
+using Marlin.Engine;
+
+namespace MarlinEngine;
+
+/// <summary>
+/// The three places a resource file comes from (package asset folder, data asset folder, remote
+/// asset base) and the rules that turn an entry path into a full path or address.
+/// </summary>
+public static class FileUtils
+{
+    public static string assetsName = "assets";
+
+    public static string? s_remoteAssetUrl;
+
+    /// <summary>Set whenever <see cref="RemoteAssetUrl"/> is assigned.</summary>
+    public static bool s_remoteAssetUrlDirty = true;
+
+    static FileUtils() => ResetPath();
+
+    /// <summary>Package asset folder, address form.</summary>
+    public static string NativePath { get; private set; } = string.Empty;
+
+    /// <summary>Package asset folder, path form.</summary>
+    public static string NativePathSys { get; private set; } = string.Empty;
+
+    /// <summary>Data asset folder, path form.</summary>
+    public static string PersistentPathSys { get; private set; } = string.Empty;
+
+    /// <summary>Data asset folder, address form ("file://" + path form).</summary>
+    public static string PersistentPath { get; private set; } = string.Empty;
+
+    /// <summary>Remote asset base announced by the version endpoint; none until set.</summary>
+    public static string? RemoteAssetUrl
+    {
+        get => s_remoteAssetUrl;
+        set
+        {
+            s_remoteAssetUrl = value;
+            s_remoteAssetUrlDirty = true;
+        }
+    }
+
+    /// <summary>Recomputes the folder values from the engine's package and data folders.</summary>
+    public static void ResetPath() => ResetPath(AppContext.BaseDirectory, System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marlin-data"));
+
+    /// <summary>Recomputes the folder values from the given package and data folders.</summary>
+    public static void ResetPath(string packageFolder, string dataFolder)
+    {
+        NativePath = packageFolder.TrimEnd('/') + "/" + assetsName + "/";
+        NativePathSys = NativePath;
+        PersistentPathSys = dataFolder.TrimEnd('/') + "/" + assetsName + "/";
+        PersistentPath = "file://" + PersistentPathSys;
+    }
+
+    public static string? ToNativePath(string path) => Join(NativePath, path, nameof(ToNativePath));
+
+    public static string? ToNativePathSys(string path) => Join(NativePathSys, path, nameof(ToNativePathSys));
+
+    public static string? ToPersistentPath(string path) => Join(PersistentPath, path, nameof(ToPersistentPath));
+
+    public static string? ToPersistentPathSys(string path) => Join(PersistentPathSys, path, nameof(ToPersistentPathSys));
+
+    /// <summary>
+    /// The address of <paramref name="path"/> under the remote asset base: base + path for an HTTP
+    /// base, otherwise a "file://" address of the local folder the base names.
+    /// </summary>
+    public static string? ToRemoteAssetUrl(string path)
+    {
+        if (!IsSafeEntryPath(path, nameof(ToRemoteAssetUrl)))
+        {
+            return null;
+        }
+
+        var remote = RemoteAssetUrl;
+        if (remote is null)
+        {
+            EngineLog.Error("FileUtils.ToRemoteAssetUrl - the remote asset base is not set; entry: " + path);
+            return null;
+        }
+
+        if (remote.Contains("http", StringComparison.Ordinal))
+        {
+            return remote + path;
+        }
+
+        // An absolute POSIX folder already supplies the slash of the empty host.
+        return remote.StartsWith('/')
+            ? "file://" + remote + path
+            : string.Format(CultureInfo.InvariantCulture, "file:///{0}{1}", remote, path);
+    }
+
+    public static string LocalizePath(string path) => string.Empty;
+
+    /// <summary>Creates the folder part of <paramref name="filePath"/> with its missing parents.</summary>
+    public static void CreateDirectoryForFile(string filePath)
+    {
+        var folder = System.IO.Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+    }
+
+    public static void CreateDirectory(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            Directory.CreateDirectory(path);
+        }
+    }
+
+    /// <summary>Creates the data asset folder when it does not exist.</summary>
+    public static void CreateAssetsPath() => CreateDirectory(PersistentPathSys);
+
+    /// <summary>
+    /// Copies the source stream into <paramref name="desPath"/> in chunks of
+    /// <paramref name="bufferSize"/> bytes and closes the source. The copy goes to a temporary
+    /// file next to the destination, flushed, then renamed over it: the destination is replaced
+    /// whole, never overwritten in place.
+    /// </summary>
+    public static bool CopyTo(Stream sourceStream, string desPath, int bufferSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+        CreateDirectoryForFile(desPath);
+        var temp = desPath + ".new";
+        try
+        {
+            using (sourceStream)
+            {
+                if (File.Exists(temp))
+                {
+                    File.Delete(temp);
+                }
+
+                using (var file = new FileStream(temp, FileMode.Append, FileAccess.Write, FileShare.None, 4096))
+                {
+                    if (!sourceStream.CanSeek || sourceStream.Length - sourceStream.Position > bufferSize)
+                    {
+                        var buffer = new byte[bufferSize];
+                        int read;
+                        while ((read = sourceStream.ReadAtLeast(buffer, bufferSize, throwOnEndOfStream: false)) > 0)
+                        {
+                            file.Write(buffer, 0, read);
+                            file.Flush();
+                        }
+                    }
+                    else
+                    {
+                        var buffer = new byte[sourceStream.Length - sourceStream.Position];
+                        sourceStream.ReadExactly(buffer);
+                        file.Write(buffer);
+                    }
+
+                    file.Flush(flushToDisk: true);
+                }
+            }
+
+            File.Move(temp, desPath, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+
+            throw;
+        }
+
+        return true;
+    }
+
+    /// <summary>Copies the file at <paramref name="sourcePath"/>; a missing source raises an error.</summary>
+    public static bool CopyTo(string sourcePath, string desPath, int bufferSize)
+    {
+        if (!File.Exists(sourcePath))
+        {
+            throw new FileNotFoundException(string.Format(CultureInfo.InvariantCulture, "UpdateMgr.CopyTo() - source path not found: {0}.", sourcePath), sourcePath);
+        }
+
+        return CopyTo(new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096), desPath, bufferSize);
+    }
+
+    /// <summary>
+    /// True when an entry path from outside (a version file, a server) stays inside the folder it
+    /// is joined to: not empty, not rooted, no drive or scheme, no backslash, no NUL, no ".."
+    /// segment. A refused path is logged with the operation and the entry.
+    /// </summary>
+    public static bool IsSafeEntryPath(string? path, string operation)
+    {
+        var reason = EntryPathProblem(path);
+        if (reason is null)
+        {
+            return true;
+        }
+
+        EngineLog.Error($"FileUtils.{operation} - refused entry path \"{path}\": {reason}");
+        return false;
+    }
+
+    private static string? EntryPathProblem(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return "the path is empty";
+        }
+
+        if (path.Contains('\\'))
+        {
+            return "the path contains a backslash";
+        }
+
+        if (path.Contains('\0'))
+        {
+            return "the path contains a NUL character";
+        }
+
+        if (path[0] == '/' || System.IO.Path.IsPathRooted(path))
+        {
+            return "the path is rooted";
+        }
+
+        var firstSegment = path.AsSpan(0, path.IndexOf('/') is var slash and >= 0 ? slash : path.Length);
+        if (firstSegment.Contains(':'))
+        {
+            return "the path names a drive or scheme";
+        }
+
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment == "..")
+            {
+                return "the path contains a \"..\" segment";
+            }
+        }
+
+        return null;
+    }
+
+    private static string? Join(string folder, string path, string operation) =>
+        IsSafeEntryPath(path, operation) ? folder + path : null;
+}
