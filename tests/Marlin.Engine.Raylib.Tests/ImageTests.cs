@@ -9,8 +9,8 @@ public class ImageTests
     /// <summary>Encodes a 16x8 image, left half red and right half blue, with the native encoder.</summary>
     internal static byte[] Encode(string ext)
     {
-        var image = RL.GenImageColor(16, 8, Color.Blue);
-        RL.ImageDrawRectangle(ref image, 0, 0, 8, 8, Color.Red);
+        var image = RL.GenImageColor(16, 8, Raylib_cs.Color.Blue);
+        RL.ImageDrawRectangle(ref image, 0, 0, 8, 8, Raylib_cs.Color.Red);
         var file = Path.Combine(Path.GetTempPath(), $"marlin-encode-{Guid.NewGuid():N}{ext}");
         try
         {
@@ -36,10 +36,10 @@ public class ImageTests
         Assert.Equal((16, 8, TextureFormat.Rgba32), (texture.Width, texture.Height, texture.Format));
         var px = texture.Pixels!;
         int At(int x, int y, int c) => px[(((y * 16) + x) * 4) + c];
-        Assert.InRange(At(2, 4, 0), Color.Red.R - tolerance, 255); // left: red
-        Assert.InRange(At(2, 4, 2), 0, Color.Red.B + tolerance);
-        Assert.InRange(At(13, 4, 2), Color.Blue.B - tolerance, 255); // right: blue
-        Assert.InRange(At(13, 4, 0), 0, Color.Blue.R + tolerance);
+        Assert.InRange(At(2, 4, 0), Raylib_cs.Color.Red.R - tolerance, 255); // left: red
+        Assert.InRange(At(2, 4, 2), 0, Raylib_cs.Color.Red.B + tolerance);
+        Assert.InRange(At(13, 4, 2), Raylib_cs.Color.Blue.B - tolerance, 255); // right: blue
+        Assert.InRange(At(13, 4, 0), 0, Raylib_cs.Color.Blue.R + tolerance);
         Assert.Equal(255, At(13, 4, 3));
         Assert.Empty(log.Errors);
     }

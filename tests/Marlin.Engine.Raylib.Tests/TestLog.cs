@@ -7,6 +7,8 @@ public sealed class TestLog : IDisposable
 
     public TestLog()
     {
+        // A test that failed half-way may have left its window open.
+        Window.RaylibWindow.Current?.Dispose();
         EngineLog.Reset();
         EngineLog.ConsoleEnabled = false;
         EngineLog.ThreadedLog += Add;
@@ -15,7 +17,7 @@ public sealed class TestLog : IDisposable
         Marlin.Engine.Rendering.Texture.Uploader = null;
         Marlin.Engine.Rendering.Texture.Decoder = null;
         Marlin.Engine.Input.Reset();
-        Screen.Reset();
+        Marlin.Engine.Engine.Reset();
     }
 
     public IReadOnlyList<LogEntry> Entries

@@ -51,7 +51,7 @@ public class WindowTests
         using var log = new TestLog();
         new FontOptions().Install();
         using var window = RaylibWindow.Open(new WindowOptions { Title = "paint", Width = 400, Height = 240, ClearColor = new(0, 0, 0.25f, 1) });
-        Assert.Equal((400, 240), (Screen.Width, Screen.Height));
+        Assert.Equal((400, 240), (window.Width, window.Height));
 
         Texture.Decoder = ImageDecoder.Instance;
         var image = Texture.FromEncoded(ImageTests.Encode(".png"), "halves.png");

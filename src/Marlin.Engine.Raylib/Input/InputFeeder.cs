@@ -44,7 +44,7 @@ public sealed class InputFeeder
         }
 
         var window = RL.GetMousePosition();
-        var height = Screen.Height;
+        var height = RL.GetScreenHeight();
         var position = new Vector2(window.X, height - window.Y);
         EngineInput.MousePosition = position;
         EngineInput.MousePresent = RL.IsCursorOnScreen();

@@ -3,6 +3,7 @@ using Marlin.Engine.Raylib.Textures;
 using Marlin.Engine.Rendering;
 using Raylib_cs;
 
+
 namespace Marlin.Engine.Raylib.Window;
 
 /// <summary>What the desktop window looks like when it opens.</summary>
@@ -10,9 +11,9 @@ public sealed record WindowOptions
 {
     public string Title { get; init; } = "Marlin";
 
-    public int Width { get; init; } = Screen.DefaultWidth;
+    public int Width { get; init; } = 1280;
 
-    public int Height { get; init; } = Screen.DefaultHeight;
+    public int Height { get; init; } = 720;
 
     public bool Resizable { get; init; } = true;
 
@@ -36,14 +37,14 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly DrawListPainter _painter;
     private readonly TextureUploader _uploader;
     private readonly ITextureUploader? _previousUploader;
-    private readonly Color _clear;
+    private readonly Raylib_cs.Color _clear;
     private int _targetFps = -1;
 
     private RaylibWindow(WindowOptions options)
     {
         Options = options;
         var c = options.ClearColor;
-        _clear = new Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255));
+        _clear = new Raylib_cs.Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255));
         _painter = new DrawListPainter();
         _uploader = new TextureUploader();
         _previousUploader = Texture.Uploader;
@@ -52,9 +53,17 @@ public sealed unsafe class RaylibWindow : IDisposable
         FollowSize();
     }
 
+    /// <summary>Window size in pixels, as of the last event poll.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
     public WindowOptions Options { get; }
 
     public static bool IsOpen => _open != null;
+
+    /// <summary>The open window, if any.</summary>
+    public static RaylibWindow? Current => _open;
 
     public DrawListPainter Painter => _painter;
 
@@ -116,8 +125,12 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Copies the window's size into <see cref="Screen"/>.</summary>
-    public void FollowSize() => Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>Reads the window's size (it changes when the user resizes it).</summary>
+    public void FollowSize()
+    {
+        Width = Math.Max(1, RL.GetScreenWidth());
+        Height = Math.Max(1, RL.GetScreenHeight());
+    }
 
     /// <summary>
     /// Paints one frame: clears, paints the lists back to front, optionally reads the frame back,
@@ -125,19 +138,32 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// </summary>
     public FrameCapture? Present(List<DrawList> lists, bool capture = false)
     {
+        Draw(lists);
+        FrameCapture? shot = capture ? Capture() : null;
+        Show();
+        return shot;
+    }
+
+    /// <summary>Starts the frame and paints the lists into the back buffer.</summary>
+    public void Draw(List<DrawList> lists)
+    {
         RL.BeginDrawing();
         RL.ClearBackground(_clear);
         _painter.Paint(lists);
-        FrameCapture? shot = null;
-        if (capture)
-        {
-            Rlgl.DrawRenderBatchActive();
-            shot = FrameCapture.FromScreen();
-        }
+    }
 
+    /// <summary>Reads the frame painted so far (between <see cref="Draw"/> and <see cref="Show"/>).</summary>
+    public FrameCapture Capture(FrameCapture? reuse = null)
+    {
+        Rlgl.DrawRenderBatchActive();
+        return FrameCapture.FromScreen(reuse);
+    }
+
+    /// <summary>Shows the frame; the window library then polls events.</summary>
+    public void Show()
+    {
         RL.EndDrawing();
         FollowSize();
-        return shot;
     }
 
     public void Dispose()
@@ -170,14 +196,17 @@ public sealed unsafe class FrameCapture(int width, int height, byte[] rgba)
         return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
     }
 
-    internal static unsafe FrameCapture FromScreen()
+    internal static unsafe FrameCapture FromScreen(FrameCapture? reuse)
     {
         var image = RL.LoadImageFromScreen();
         try
         {
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return new FrameCapture(image.Width, image.Height, bytes);
+            var length = image.Width * image.Height * 4;
+            var shot = reuse != null && reuse.Width == image.Width && reuse.Height == image.Height
+                ? reuse
+                : new FrameCapture(image.Width, image.Height, new byte[length]);
+            new ReadOnlySpan<byte>(image.Data, length).CopyTo(shot.Rgba);
+            return shot;
         }
         finally
         {
