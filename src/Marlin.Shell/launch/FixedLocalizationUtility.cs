@@ -22,7 +22,7 @@ public sealed class FixedLocalizationUtility
     public static FixedLocalizationUtility Instance => _instance ??= new FixedLocalizationUtility();
 
     /// <summary>The built-in resource folder of the package ("resources" under the package folder).</summary>
-    public static string ResourceFolder => Path.Combine(ShellFolders.PackagePath, "resources");
+    public static string ResourceFolder => Path.Combine(Folders.PackagePath, "resources");
 
     /// <summary>The file behind the text asset "B_FixLocalization".</summary>
     public static string AssetPath => Path.Combine(ResourceFolder, AssetName + ".txt");
