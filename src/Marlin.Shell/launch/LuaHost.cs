@@ -25,7 +25,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     public LuaEnv? luaEnv;
     public LuaUpdater? luaUpdater;
     public LuaFunction? require;
-    public TovaNetworkSeam? network;
+    public Networks.TovaNetworkBase? network;
     public bool HasGameStart;
     public string AssetbundleName = string.Empty;
 
@@ -77,7 +77,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
         LuaBuiltins.Register(luaEnv);
-        require = luaEnv.GetGlobal<LuaFunction>("require");
+        require = luaEnv.GetFunction("require");
         VeltoSdkAdapter.CSVLTReportEvent("1010185", null);
     }
 
@@ -117,10 +117,9 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return;
         }
 
-        var result = luaEnv.DoString(scriptContent, "chunk");
-        if (!result.Ok)
+        if (!luaEnv.TryDoString(scriptContent, "chunk", out var error))
         {
-            LogLuaError(result.Error, result.Traceback);
+            LogLuaError(error!);
         }
     }
 
@@ -162,16 +161,16 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaFunction? GetGlobalFunction(string luaName, string funcName)
     {
-        var table = luaEnv?.GetGlobal<LuaTable>(luaName);
-        return table?.Get<LuaFunction>(funcName);
+        var table = luaEnv?.GetTable(luaName);
+        return table?.GetPath<LuaFunction>(funcName);
     }
 
-    public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetGlobal<LuaFunction>(funcName);
+    public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetFunction(funcName);
 
     public T? GetGlobalValue<T>(string luaName, string key)
     {
-        var table = luaEnv?.GetGlobal<LuaTable>(luaName);
-        return table == null ? default : table.Get<T>(key);
+        var table = luaEnv?.GetTable(luaName);
+        return table == null ? default : table.GetPath<T>(key);
     }
 
     public LuaTable? Require(string luaPath)
@@ -181,14 +180,16 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return null;
         }
 
-        var result = require.Call(luaPath);
-        if (!result.Ok)
+        try
         {
-            EngineLog.Error(result.Error);
+            var results = require.CallArgs(luaPath);
+            return results.Length > 0 ? results[0] as LuaTable : null;
+        }
+        catch (LuaException ex)
+        {
+            EngineLog.Error(ex.Error.Message);
             return null;
         }
-
-        return result.First as LuaTable;
     }
 
     public LuaTable? DoFile(string luaPath)
@@ -206,14 +207,13 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return null;
         }
 
-        var result = luaEnv.DoBytes(bytes, path);
-        if (!result.Ok)
+        if (!luaEnv.TryDoBytes(bytes, path, out var results, out var error))
         {
-            LogLuaError(result.Error, result.Traceback);
+            LogLuaError(error!);
             return null;
         }
 
-        return result.First as LuaTable;
+        return results.Length > 0 ? results[0] as LuaTable : null;
     }
 
     /// <summary>Module loader: "A.B" → "A/B.lua" (written back), served by the entry named "B.lua".</summary>
@@ -251,7 +251,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     /// <summary>XOR of every byte with the low 8 bits of secretKey[i mod n]; in place, its own inverse.</summary>
     public static void Decrypt(byte[] bytes) => ScriptArchive.Scramble(bytes, secretKey);
 
-    public void SetNetWork(TovaNetworkSeam? net) => network = net;
+    public void SetNetWork(Networks.TovaNetworkBase? net) => network = net;
 
     public void RunGMCode(string code) => SafeDoString(code);
 
@@ -330,10 +330,13 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             var func = GetGlobalFunction("GameMain", "OnApplicationFocus");
             if (func != null)
             {
-                var result = func.Call(isFocus);
-                if (!result.Ok)
+                try
                 {
-                    LogLuaError(result.Error, result.Traceback);
+                    func.Call(isFocus);
+                }
+                catch (LuaException ex)
+                {
+                    LogLuaError(ex.Error);
                 }
             }
         }
@@ -342,10 +345,10 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     /// <summary>Raised for every Lua error the host logs (message, traceback); the error overlay listens.</summary>
     public static event Action<string, string>? LuaError;
 
-    private static void LogLuaError(string message, string traceback)
+    private static void LogLuaError(LuaError error)
     {
-        EngineLog.Error(BindingName + " exception : " + message + "\n " + traceback);
-        LuaError?.Invoke(message, traceback);
+        EngineLog.Error(BindingName + " exception : " + error.Message + "\n " + error.Traceback);
+        LuaError?.Invoke(error.Message, error.Traceback);
     }
 
     protected override void OnDestroyed()
