@@ -285,7 +285,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         }
         catch (Exception ex)
         {
-            EngineLog.Error(BindingName + " exception : " + ex.Message + "\n " + ex.StackTrace);
+            LogException(ex);
         }
         finally
         {
@@ -298,9 +298,36 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     protected override void OnUpdate()
     {
         luaEnv?.Tick();
-        LuaTimerAndScale.tick(Clock.DeltaTime);
-        LuaTimer.tick(Clock.UnscaledDeltaTime);
-        network?.UpdateNetwork();
+        // A failing timer handler reaches us; the wheels go on at the next tick.
+        try
+        {
+            LuaTimerAndScale.tick(Clock.DeltaTime);
+        }
+        catch (Exception ex)
+        {
+            LogException(ex);
+        }
+
+        try
+        {
+            LuaTimer.tick(Clock.UnscaledDeltaTime);
+        }
+        catch (Exception ex)
+        {
+            LogException(ex);
+        }
+
+        if (network != null)
+        {
+            try
+            {
+                network.UpdateNetwork();
+            }
+            catch (Exception ex)
+            {
+                LogException(ex);
+            }
+        }
     }
 
     public void LevelWasLoaded()
@@ -344,6 +371,18 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     /// <summary>Raised for every Lua error the host logs (message, traceback); the error overlay listens.</summary>
     public static event Action<string, string>? LuaError;
+
+    private static void LogException(Exception ex)
+    {
+        if (ex is LuaException lua)
+        {
+            LogLuaError(lua.Error);
+        }
+        else
+        {
+            EngineLog.Error(BindingName + " exception : " + ex.Message + "\n " + ex.StackTrace);
+        }
+    }
 
     private static void LogLuaError(LuaError error)
     {
