@@ -12,6 +12,9 @@ namespace MarlinEngine;
 /// </summary>
 public sealed class LuaHost : MonoSingleton<LuaHost>
 {
+    /// <summary>The singleton (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
+    public static new LuaHost Instance => MonoSingleton<LuaHost>.Instance;
+
     /// <summary>Name the binding reports in error lines.</summary>
     public const string BindingName = "LuaEnv";
 
@@ -29,6 +32,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     public bool HasGameStart;
     public string AssetbundleName = string.Empty;
 
+    [LuaHidden]
     public override void Init()
     {
         base.Init();
@@ -40,13 +44,14 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode) => LevelWasLoaded();
 
+    [LuaHidden]
     public void InitLuaEnv()
     {
         try
         {
             if (string.IsNullOrEmpty(secretKey))
             {
-                secretKey = Settings.GetString(ScriptArchive.KeySetting, string.Empty);
+                secretKey = LaunchSettings.GetString(ScriptArchive.KeySetting, string.Empty);
             }
 
             var path = Path.Combine(Folders.DataPath, "assets", ScriptArchive.FileName);
@@ -77,6 +82,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
         LuaBuiltins.Register(luaEnv);
+        ShellLuaTypes.Register(luaEnv);
         require = luaEnv.GetFunction("require");
         VeltoSdkAdapter.CSVLTReportEvent("1010185", null);
     }
@@ -107,6 +113,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = true;
     }
 
+    [LuaHidden]
     public void LoadScript(string scriptName) => SafeDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", scriptName));
 
     /// <summary>Runs a chunk named "chunk"; an error is logged with its traceback and goes no further.</summary>
@@ -167,6 +174,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetFunction(funcName);
 
+    [LuaHidden]
     public T? GetGlobalValue<T>(string luaName, string key)
     {
         var table = luaEnv?.GetTable(luaName);
@@ -257,6 +265,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaEnv? GetLuaEnv() => luaEnv;
 
+    [LuaHidden]
     public void SetMacro()
     {
         if (luaEnv == null)

@@ -280,4 +280,32 @@ public sealed class LuaHostTests : ShellTestBase
         EngineLoop.StepFrames(2);
         Assert.Empty(Errors());
     }
+
+    [Fact]
+    public void Lua_reaches_the_host_and_the_loggers_through_the_registry()
+    {
+        var host = StartHost();
+        host.OnInit();
+        ClearLog();
+        host.SafeDoString("""
+            local h = Marlin.LuaHost.Instance
+            h.AssetbundleName = "from lua"
+            h:RunGMCode("Ran = true")
+            Reached = { started = h.HasGameStart, archive = Marlin.LuaHost.gameLua ~= nil }
+            Marlin.Logger.Log("lua says hi")
+            Marlin.MarlinLogger.Info("wrapped")
+            Marlin.TimeProfiler.Start("lua")
+            Hidden = pcall(function() return h:SetMacro() end)
+            """);
+
+        Assert.Equal([], Errors());
+        Assert.Equal("from lua", host.AssetbundleName);
+        Assert.True(host.GetLuaEnv()!.GetGlobal<bool>("Ran"));
+        Assert.False(host.GetGlobalValue<bool>("Reached", "started"));
+        Assert.True(host.GetGlobalValue<bool>("Reached", "archive"));
+        Assert.False(host.GetLuaEnv()!.GetGlobal<bool>("Hidden"));
+        Assert.Contains("lua says hi", Messages(LogLevel.Info));
+        Assert.Contains(Messages(LogLevel.Info), m => m.EndsWith(" - wrapped", StringComparison.Ordinal));
+        Assert.True(TimeProfiler.m_StartTick.ContainsKey("lua"));
+    }
 }
