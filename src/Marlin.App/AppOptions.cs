@@ -20,4 +20,16 @@ public sealed record AppOptions
     public int Height { get; init; } = 720;
 
     public string Title { get; init; } = "Marlin";
+
+    public string? PackageDir { get; init; }
+
+    public string? DataDir { get; init; }
+
+    /// <summary>Extra JSON settings file merged over the package folder's.</summary>
+    public string? SettingsFile { get; init; }
+
+    /// <summary>key=value overrides from --set.</summary>
+    public IReadOnlyList<string> Set { get; init; } = [];
+
+    public string? LogLevel { get; init; }
 }

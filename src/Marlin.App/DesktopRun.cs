@@ -18,6 +18,16 @@ public static class DesktopRun
     {
         ArgumentNullException.ThrowIfNull(options);
         error ??= Console.Error;
+        try
+        {
+            LoadSettings(options);
+        }
+        catch (Exception ex) when (ex is SettingsException or ArgumentException or IOException)
+        {
+            error.WriteLine("error: " + ex.Message);
+            return ExitUsage;
+        }
+
         var sceneName = options.Scene ?? AppScenes.Boot;
         if (!AppScenes.TryGet(sceneName, out var build))
         {
@@ -37,7 +47,7 @@ public static class DesktopRun
         };
         IEngineBackend backend = options.Headless
             ? new NullBackend()
-            : new RaylibBackend(fonts: new FontOptions(), screenshotOnClose: options.Screenshot);
+            : new RaylibBackend(fonts: FontOptions.FromSettings(ReadSetting), screenshotOnClose: options.Screenshot);
         try
         {
             EngineLoop.Start(backend, engineOptions);
@@ -74,4 +84,29 @@ public static class DesktopRun
 
         return ExitOk;
     }
+
+    /// <summary>Settings from the package folder, --settings, the environment and --set; then folders and log level.</summary>
+    private static void LoadSettings(AppOptions options)
+    {
+        var overrides = options.Set.Select(Settings.ParseAssignment).ToList();
+        var package = options.PackageDir
+            ?? Settings.PeekOverride(EngineSettings.PackageFolderKey, options.SettingsFile, null, overrides)
+            ?? Folders.DefaultPackagePath;
+        Folders.SetPackagePath(package);
+        Settings.Load(Folders.PackagePath, options.SettingsFile, null, overrides);
+        EngineSettings.Apply();
+        var data = options.DataDir ?? (Settings.TryGetString(EngineSettings.DataFolderKey, out var d) && d.Length > 0 ? d : null);
+        if (data != null)
+        {
+            Folders.SetDataPath(data);
+        }
+
+        if (options.LogLevel != null)
+        {
+            EngineLog.ConsoleLevel = EngineSettings.ParseLogLevel(options.LogLevel)
+                ?? throw new ArgumentException($"--log-level {options.LogLevel} is not one of info, warning, error, exception");
+        }
+    }
+
+    private static string? ReadSetting(string key) => Settings.TryGetString(key, out var value) ? value : null;
 }

@@ -15,7 +15,12 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Open a named scene instead of the boot scene (ui-gallery: every widget)." };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
-        var root = new RootCommand("Marlin: the native shell of the game.") { headless, frames, screenshot, scene, width, height };
+        var packageDir = new Option<string?>("--package-dir") { Description = "The package folder (read-only content shipped with the program)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The data folder (writable, per user); created when missing." };
+        var settings = new Option<string?>("--settings") { Description = "A JSON settings file merged over the package folder's settings.json." };
+        var set = new Option<string[]>("--set") { Description = "Override one setting: key=value (may be repeated).", AllowMultipleArgumentsPerToken = false };
+        var logLevel = new Option<string?>("--log-level") { Description = "Lowest level written to the console: info, warning, error or exception." };
+        var root = new RootCommand("Marlin: the native shell of the game.") { headless, frames, screenshot, scene, width, height, packageDir, dataDir, settings, set, logLevel };
         AppOptions? parsed = null;
         root.SetAction(result =>
         {
@@ -27,6 +32,11 @@ public static class Program
                 Scene = result.GetValue(scene),
                 Width = Math.Max(1, result.GetValue(width)),
                 Height = Math.Max(1, result.GetValue(height)),
+                PackageDir = result.GetValue(packageDir),
+                DataDir = result.GetValue(dataDir),
+                SettingsFile = result.GetValue(settings),
+                Set = result.GetValue(set) ?? [],
+                LogLevel = result.GetValue(logLevel),
             };
             return 0;
         });
