@@ -1,10 +1,48 @@
+using System.CommandLine;
+using MarlinEngine;
+
 namespace Marlin.Pack;
 
+/// <summary>Content packer: <c>scripts &lt;folder&gt; --out &lt;file&gt;</c> builds the script archive.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Build().Parse(args).Invoke();
+
+    public static RootCommand Build()
     {
-        Console.Error.WriteLine("usage: Marlin.Pack scripts <folder> --out <file>");
-        return args.Length == 0 ? 2 : 2;
+        var folder = new Argument<DirectoryInfo>("folder") { Description = "folder whose .lua files are packed" };
+        var output = new Option<FileInfo>("--out") { Description = "archive to write", Required = true };
+        var settings = new Option<FileInfo>("--settings")
+        {
+            Description = "settings file holding \"secretKey\" (default: content/settings.json)",
+            DefaultValueFactory = _ => new FileInfo(Path.Combine("content", "settings.json")),
+        };
+        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings };
+        scripts.SetAction(result =>
+        {
+            try
+            {
+                var key = Environment.GetEnvironmentVariable("MARLIN_SECRETKEY");
+                if (string.IsNullOrEmpty(key))
+                {
+                    key = ScriptArchive.ReadKey(result.GetValue(settings)!.FullName);
+                }
+
+                var bytes = ScriptArchive.Pack(result.GetValue(folder)!.FullName, key);
+                var target = result.GetValue(output)!;
+                target.Directory?.Create();
+                var temp = target.FullName + ".tmp";
+                File.WriteAllBytes(temp, bytes);
+                File.Move(temp, target.FullName, overwrite: true);
+                Console.WriteLine($"packed {bytes.Length} bytes into {target.FullName}");
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Text.Json.JsonException)
+            {
+                Console.Error.WriteLine("Marlin.Pack: " + ex.Message);
+                return 1;
+            }
+        });
+        return new RootCommand("Marlin content packer") { scripts };
     }
 }

@@ -42,7 +42,7 @@ public static class FileUtils
     }
 
     /// <summary>Recomputes the folder values from the engine's package and data folders.</summary>
-    public static void ResetPath() => ResetPath(AppContext.BaseDirectory, System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marlin-data"));
+    public static void ResetPath() => ResetPath(Folders.PackagePath, Folders.DataPath);
 
     /// <summary>Recomputes the folder values from the given package and data folders.</summary>
     public static void ResetPath(string packageFolder, string dataFolder)

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+
+namespace Marlin.Engine;
+
+/// <summary>
+/// What the frame loop needs from a platform: a window (or none), a real-time source,
+/// drawing after the updates, presenting, pacing and screenshots. The loop calls, per frame:
+/// <see cref="BeginFrame"/>, updates, <see cref="Render"/>, end-of-frame work,
+/// <see cref="EndFrame"/>, then <see cref="WaitUntil"/> when pacing to a target frame rate.
+/// </summary>
+public interface IEngineBackend
+{
+    string Name { get; }
+
+    /// <summary>Screen (window) size in pixels, as the engine reports it.</summary>
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+
+    /// <summary>True while the application has the input focus.</summary>
+    bool IsFocused { get; }
+
+    /// <summary>True once the user asked to close the window; the loop then quits normally.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Monotonic real seconds from any fixed origin.</summary>
+    double RealTime { get; }
+
+    /// <summary>Opens the window (or nothing) before the first frame.</summary>
+    void Open(EngineOptions options);
+
+    /// <summary>Polls the platform's events and input for this frame.</summary>
+    void BeginFrame();
+
+    /// <summary>Draws the frame; called after the late updates.</summary>
+    void Render();
+
+    /// <summary>Presents the frame; called after end-of-frame routines and deferred destroys.</summary>
+    void EndFrame();
+
+    /// <summary>Blocks until the real time reaches <paramref name="realTime"/> (frame pacing).</summary>
+    void WaitUntil(double realTime);
+
+    /// <summary>Asks for a screenshot of the next presented frame; false when this backend has no pixels.</summary>
+    bool RequestScreenshot(string path);
+
+    /// <summary>Closes the window after the last frame.</summary>
+    void Close();
+}
+
+/// <summary>How the engine runs: clock, window size and title, frame limit.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>Frames advance by <see cref="VirtualFrameSeconds"/> with no pacing, whatever the real time.</summary>
+    public bool VirtualClock { get; init; }
+
+    /// <summary>Frame length on the virtual clock; 0 takes 1 / target frame rate (1/60 when unpaced).</summary>
+    public float VirtualFrameSeconds { get; init; }
+
+    /// <summary>Quit normally after this many frames; 0 runs until quit.</summary>
+    public int MaxFrames { get; init; }
+
+    public string Title { get; init; } = "Marlin";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+}
+
+/// <summary>The backend of headless runs and tests: no window, no drawing, a stopwatch for real time.</summary>
+public sealed class NullBackend : IEngineBackend
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+    public string Name => "null";
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public bool IsFocused { get; set; } = true;
+
+    public bool CloseRequested { get; set; }
+
+    public double RealTime => _watch.Elapsed.TotalSeconds;
+
+    /// <summary>Frames rendered so far.</summary>
+    public int RenderCount { get; private set; }
+
+    public void Open(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ScreenWidth = options.Width;
+        ScreenHeight = options.Height;
+    }
+
+    public void BeginFrame()
+    {
+    }
+
+    public void Render() => RenderCount++;
+
+    public void EndFrame()
+    {
+    }
+
+    public void WaitUntil(double realTime)
+    {
+        var wait = realTime - RealTime;
+        if (wait > 0.001)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    public bool RequestScreenshot(string path)
+    {
+        EngineLog.Warning($"Screenshot \"{path}\" not taken: the null backend draws nothing.");
+        return false;
+    }
+
+    public void Close()
+    {
+    }
+}
+
+/// <summary>The screen as the backend reports it.</summary>
+public static class Screen
+{
+    public static int Width => Engine.Backend.ScreenWidth;
+
+    public static int Height => Engine.Backend.ScreenHeight;
+
+    /// <summary>Asks the backend for a screenshot of the next frame; false when it cannot take one.</summary>
+    public static bool RequestScreenshot(string path) => Engine.Backend.RequestScreenshot(path);
+}

@@ -1,0 +1,392 @@
+using System.Collections;
+using Marlin.Engine;
+using MyAssetBundles;
+using Velto.SDK;
+
+namespace MarlinEngine;
+
+/// <summary>
+/// Driving component of the boot scene: runs the start routine (milestones, data folder,
+/// patch download, bundle layer, Lua host, game start, background services) and then
+/// forwards the frame callbacks to the tick scheduler. One per process.
+/// </summary>
+public sealed class GameLaunch : Component
+{
+    public const string PlayerUidKey = "ZQ_PLAYER_UID";
+
+    public static GameLaunch? instance;
+
+    public Dictionary<string, EngineObject>? spriteatlasDic = new(StringComparer.Ordinal);
+    public VersionFile? localVersion;
+    public Component? soundBank;
+    public string loading = "initloading";
+    public SceneObject? loadingRoot;
+    public LaunchSlider? loadingProgress;
+    public LaunchLabel? desc;
+    public LaunchLabel? versionText;
+    public UIDownLoadTip? tip;
+    public UIForceUpdateTip? updatetip;
+    public UINetTip? netTip;
+    public bool isUpdate;
+    public bool isTip;
+    public FPS? fps;
+    public Component? reporter;
+    public SceneObject? bg;
+
+    // Copy of the stored player id for the threaded log callback, refreshed on the main thread.
+    private static volatile string s_playerUid = string.Empty;
+    [ThreadStatic]
+    private static bool t_reporting;
+    private static readonly Action<LogEntry> ThreadedLogHandler = e => CaptureLogThread(e.Message, e.StackTrace, e.Level);
+
+    private Routine? _progressTween;
+
+    /// <summary>True once the start routine has run its last step.</summary>
+    public bool Started { get; private set; }
+
+    public static GameLaunch? Get() => instance;
+
+    protected override void OnStart() => StartRoutine(StartRoutineSteps());
+
+    private IEnumerator StartRoutineSteps()
+    {
+        // 1
+        VeltoSdkAdapter.CSVLTReportEvent("1010101", null);
+        SetGMEnv();
+        EnginePlatform.NeverSleep = true;
+        instance = this;
+        RefreshPlayerUid();
+        EnginePlatform.RunInBackground = true;
+        ResRecorderTool.Init();
+        LoggerHelper.Instance.Startup();
+        EnginePlatform.RequestGalleryWritePermission();
+        SetLanguage();
+        VeltoSdkAdapter.CSVLTReportEvent("1010102", null);
+        FileUtils.CreateAssetsPath();
+        ResourcesManager.AddSpriteatlasBind();
+        SceneObject.AddComponent<FirstDownLoadManager>();
+        Clock.TargetFrameRate = 30;
+        yield return FirstDownLoadManager.Get()!.StartDownload();
+
+        // 2
+        SetProgress(0.3f, true);
+        yield return Wait.NextFrame;
+
+        // 3
+        AssetBundleLayer.UnloadAssetBundle("ui/" + loading + ".asset");
+        yield return Wait.NextFrame;
+
+        // 4
+        SoundBankStandIn.LoadInitBank();
+        VeltoSdkAdapter.CSVLTReportEvent("1010200", null);
+        AssetBundleLayer.overrideBaseDownloadingURL += GetBundlePath;
+        var manifest = AssetBundleLayer.Initialize();
+        if (manifest != null)
+        {
+            yield return manifest;
+        }
+
+        // 5
+        SceneObject.AddComponent<Core.SceneManager>();
+        TweenProgress(0.8f);
+        yield return Wait.NextFrame;
+
+        // 6
+        SetDesc(FixedLocalizationUtility.Instance.GetLocalization("A_10003"));
+        LuaHost.Instance.Startup();
+        yield return Wait.NextFrame;
+
+        // 7
+        LuaHost.Instance.OnInit();
+        yield return Wait.NextFrame;
+
+        // 8
+        TweenProgress(1.0f);
+        yield return Wait.NextFrame;
+
+        // 9
+        SetDesc(FixedLocalizationUtility.Instance.GetLocalization("A_10004"));
+        LuaHost.Instance.StartGame();
+        yield return Wait.NextFrame;
+
+        // 10
+        yield return InitSdfSettings();
+
+        // 11
+        SceneObject.AddComponent<WebDownLoadManager>();
+        yield return Wait.NextFrame;
+
+        // 12
+        SceneObject.AddComponent<ImageDownLoadManager>();
+        if (soundBank != null)
+        {
+            soundBank.Enabled = true;
+        }
+
+        EngineLog.ThreadedLog -= ThreadedLogHandler;
+        EngineLog.ThreadedLog += ThreadedLogHandler;
+        Started = true;
+    }
+
+    /// <summary>Disables the log viewer; shows the frame-rate display when "openFPS" is 1.</summary>
+    public void SetGMEnv()
+    {
+        if (reporter != null)
+        {
+            reporter.Enabled = false;
+        }
+
+        if (fps != null)
+        {
+            fps.Enabled = Preferences.GetInt("openFPS", 0) == 1;
+        }
+    }
+
+    /// <summary>Chooses the SDK language and the fixed-text column from "LanguageSign_v2".</summary>
+    public static void SetLanguage()
+    {
+        var sign = Preferences.GetString("LanguageSign_v2", string.Empty) ?? string.Empty;
+        switch (sign)
+        {
+            case "0" or "1" or "":
+                VeltoSdkAdapter.setAppLanguage(11);
+                FixedLocalizationUtility.Instance.InitLanguage(1);
+                break;
+            case "2" or "3":
+                VeltoSdkAdapter.setAppLanguage(20);
+                FixedLocalizationUtility.Instance.InitLanguage(3);
+                break;
+        }
+    }
+
+    /// <summary>Loads the SDF font settings the Lua table Config asks for, one after the other.</summary>
+    public IEnumerator InitSdfSettings()
+    {
+        var host = LuaHost.HasInstance ? LuaHost.Instance : null;
+        if (host == null)
+        {
+            yield break;
+        }
+
+        var bundle = Settings.GetString(FontBundleSetting, DefaultFontBundle);
+        foreach (var (flag, asset, kind) in SdfSteps)
+        {
+            if (!host.GetGlobalValue<bool>("Config", flag))
+            {
+                continue;
+            }
+
+            var op = AssetBundleLayer.LoadAssetAsync(bundle, asset, kind);
+            yield return op;
+            SdfSettings.Apply(kind, op.GetAsset());
+        }
+    }
+
+    public const string FontBundleSetting = "fontBundle";
+    public const string DefaultFontBundle = "font/sdf.asset";
+
+    private static readonly (string Flag, string Asset, string Kind)[] SdfSteps =
+    [
+        ("LoadSdfNormal", "normal SDF", SdfSettings.Font),
+        ("LoadSdfFallback", "fallback SDF", SdfSettings.Fallback),
+        ("LoadSdfCurrency", "currency", SdfSettings.SpriteSet),
+        ("LoadSdfSheet", "Default Style Sheet", SdfSettings.StyleSheet),
+    ];
+
+    /// <summary>
+    /// Engine log callback, any thread: errors and exceptions go to the crash reporter, with
+    /// "uid=" + the stored player id in front when one is stored. An error logged while a
+    /// report is being sent on the same thread is not reported again.
+    /// </summary>
+    public static void CaptureLogThread(string condition, string stacktrace, LogLevel type)
+    {
+        if (type is not (LogLevel.Error or LogLevel.Exception) || t_reporting)
+        {
+            return;
+        }
+
+        try
+        {
+            t_reporting = true;
+            var uid = s_playerUid;
+            if (!string.IsNullOrEmpty(uid))
+            {
+                condition = "uid=" + uid + " " + condition;
+            }
+
+            VeltoSdkAdapter.recordException(condition, stacktrace);
+        }
+        finally
+        {
+            t_reporting = false;
+        }
+    }
+
+    /// <summary>Takes a fresh copy of "ZQ_PLAYER_UID" for the threaded log callback (main thread).</summary>
+    public static void RefreshPlayerUid() => s_playerUid = Preferences.GetString(PlayerUidKey, string.Empty) ?? string.Empty;
+
+    public void SetProgress(float v, bool isReStart)
+    {
+        if (isReStart && loadingProgress != null)
+        {
+            StopProgressTween();
+            loadingProgress.value = 0;
+        }
+
+        TweenProgress(v);
+    }
+
+    private void StopProgressTween()
+    {
+        if (_progressTween != null)
+        {
+            StopRoutine(_progressTween);
+            _progressTween = null;
+        }
+    }
+
+    /// <summary>Kills the bar's running tween and tweens it from its current value to <paramref name="v"/> over 0.5 s.</summary>
+    public void TweenProgress(float v)
+    {
+        StopProgressTween();
+        if (loadingProgress != null && IsActiveAndEnabled)
+        {
+            _progressTween = StartRoutine(Tween(loadingProgress, v, 0.5f));
+        }
+    }
+
+    private static IEnumerator Tween(LaunchSlider slider, float to, float duration)
+    {
+        var from = slider.value;
+        var t = 0f;
+        while (t < duration)
+        {
+            yield return Wait.NextFrame;
+            t += Clock.DeltaTime;
+            if (!slider.IsAlive)
+            {
+                yield break;
+            }
+
+            slider.value = from + ((to - from) * Math.Min(1f, t / duration));
+        }
+    }
+
+    public void SetDesc(string? str)
+    {
+        if (desc != null)
+        {
+            desc.text = str ?? string.Empty;
+        }
+    }
+
+    public void ShowTip(uint size)
+    {
+        if (tip == null || tip.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        VeltoSdkAdapter.CSVLTReportEvent("1010171", null);
+        tip.SceneObject.SetActive(true);
+        tip.Init(size);
+    }
+
+    public void ShowNetTip(string tip)
+    {
+        if (netTip == null || netTip.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        netTip.SceneObject.SetActive(true);
+        netTip.Init(tip);
+    }
+
+    public void ShowForceUpdateTip()
+    {
+        if (updatetip == null || updatetip.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        updatetip.SceneObject.SetActive(true);
+        updatetip.Init();
+    }
+
+    /// <summary>Takes the loading screen's widgets and places it under <see cref="loadingRoot"/>.</summary>
+    public void SetLoading(SceneObject loadingobj)
+    {
+        var init = loadingobj.GetComponent<InitLoading>();
+        if (init == null)
+        {
+            EngineLog.Error("SetLoading: " + loadingobj.Name + " has no InitLoading");
+            return;
+        }
+
+        init.SceneObject.SetParent(loadingRoot, false);
+        loadingProgress = init.loadingProgress;
+        desc = init.desc;
+        versionText = init.versionText;
+        tip = init.tip;
+        updatetip = init.updatetip;
+        netTip = init.nettip;
+        bg?.SetActive(false);
+    }
+
+    /// <summary>Base location of a bundle: the data asset folder when the local version file says so, else the package.</summary>
+    public string GetBundlePath(string bundleName)
+    {
+        localVersion ??= FirstDownLoadManager.Get()?.persistentVersion;
+        return localVersion != null && localVersion.isInPersistentPath(bundleName) ? FileUtils.PersistentPath : FileUtils.NativePath;
+    }
+
+    public bool IsLoadedAssets(string assetname) => localVersion != null && localVersion.isLoaded(assetname);
+
+    public void UnloadAtlas()
+    {
+        if (spriteatlasDic == null)
+        {
+            return;
+        }
+
+        foreach (var (name, atlas) in spriteatlasDic)
+        {
+            ResourcesManager.UnloadAsset("atalas/" + name.ToLowerInvariant() + ".asset");
+            EngineObject.DestroyNow(atlas);
+        }
+
+        spriteatlasDic.Clear();
+        spriteatlasDic = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        RefreshPlayerUid();
+        Tick.OnUpdate();
+    }
+
+    protected override void OnLateUpdate() => Tick.OnLateUpdate();
+
+    protected override void OnFixedUpdate() => Tick.OnFixedUpdate();
+
+    protected override void OnDestroyed()
+    {
+        EngineLog.ThreadedLog -= ThreadedLogHandler;
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+}
+
+/// <summary>Component on the loading-screen template; holds its widgets for <see cref="GameLaunch.SetLoading"/>.</summary>
+public sealed class InitLoading : Component
+{
+    public LaunchSlider? loadingProgress;
+    public LaunchLabel? desc;
+    public LaunchLabel? versionText;
+    public UIDownLoadTip? tip;
+    public UIForceUpdateTip? updatetip;
+    public UINetTip? nettip;
+}

@@ -1,0 +1,94 @@
+using System.IO.Compression;
+
+namespace MarlinEngine;
+
+/// <summary>
+/// The script archive "script.asset": a zip of .lua files, every byte XOR-ed with the
+/// characters of the key setting "secretKey". Modules are looked up by file name only.
+/// </summary>
+public static class ScriptArchive
+{
+    /// <summary>Name of the setting that holds the scrambling key.</summary>
+    public const string KeySetting = "secretKey";
+
+    /// <summary>File name of the archive in the asset folders.</summary>
+    public const string FileName = "script.asset";
+
+    /// <summary>XOR of every byte with the low 8 bits of key[i mod n]; its own inverse.</summary>
+    public static void Scramble(byte[] bytes, string key)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (string.IsNullOrEmpty(key))
+        {
+            throw new InvalidOperationException("the script key \"" + KeySetting + "\" is not set");
+        }
+
+        var n = key.Length;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)(bytes[i] ^ (byte)key[i % n]);
+        }
+    }
+
+    /// <summary>
+    /// Zips every .lua file under <paramref name="folder"/> (entries keep their relative
+    /// paths, sorted, with a fixed time stamp so equal input gives equal bytes) and scrambles
+    /// the result. Two files with the same file name are refused: lookup is by file name.
+    /// </summary>
+    public static byte[] Pack(string folder, string key)
+    {
+        var root = Path.GetFullPath(folder);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException("script folder not found: " + folder);
+        }
+
+        var files = Directory.EnumerateFiles(root, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var byName = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var rel in files)
+        {
+            var name = rel[(rel.LastIndexOf('/') + 1)..];
+            if (byName.TryGetValue(name, out var first))
+            {
+                throw new InvalidOperationException(
+                    $"two modules share the file name \"{name}\": \"{first}\" and \"{rel}\" (modules are looked up by file name)");
+            }
+
+            byName[name] = rel;
+        }
+
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            var stamp = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            foreach (var rel in files)
+            {
+                var entry = zip.CreateEntry(rel, CompressionLevel.Optimal);
+                entry.LastWriteTime = stamp;
+                using var output = entry.Open();
+                using var input = File.OpenRead(Path.Combine(root, rel));
+                input.CopyTo(output);
+            }
+        }
+
+        var bytes = buffer.ToArray();
+        Scramble(bytes, key);
+        return bytes;
+    }
+
+    /// <summary>Reads the key setting from a settings file (JSON object, string value).</summary>
+    public static string ReadKey(string settingsFile)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settingsFile));
+        if (doc.RootElement.TryGetProperty(KeySetting, out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String)
+        {
+            return value.GetString() ?? string.Empty;
+        }
+
+        throw new InvalidOperationException($"\"{KeySetting}\" is missing from {settingsFile}");
+    }
+
+}

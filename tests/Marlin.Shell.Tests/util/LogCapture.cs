@@ -1,0 +1,39 @@
+using Marlin.Engine;
+
+namespace Marlin.Shell.Tests.Util;
+
+/// <summary>Collects engine log entries for the life of a test.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> _entries = [];
+
+    public LogCapture()
+    {
+        EngineLog.Reset();
+        EngineLog.ConsoleEnabled = false;
+        EngineLog.ThreadedLog += OnLog;
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (_entries)
+            {
+                return [.. _entries];
+            }
+        }
+    }
+
+    public IEnumerable<LogEntry> AtLeast(LogLevel level) => Entries.Where(e => e.Level >= level);
+
+    public void Dispose() => EngineLog.ThreadedLog -= OnLog;
+
+    private void OnLog(LogEntry entry)
+    {
+        lock (_entries)
+        {
+            _entries.Add(entry);
+        }
+    }
+}
