@@ -185,14 +185,14 @@ public sealed class Canvas : Component, IDrawListSource
     /// <summary>Marks the cached hit list stale (a widget spawned or moved nodes this frame).</summary>
     public void Invalidate() => _buildCount++;
 
-    protected internal override void OnWake()
+    protected override void OnWake()
     {
         _ = Rect;
     }
 
-    protected internal override void OnEnabled() => Refresh();
+    protected override void OnEnabled() => Refresh();
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Active.Remove(this);
         DrawLists.Unregister(this);

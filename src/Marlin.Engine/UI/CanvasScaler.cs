@@ -101,5 +101,5 @@ public sealed class RectMask : Component
 {
     public RectNode Rect => SceneObject.GetComponent<RectNode>() ?? SceneObject.AddComponent<RectNode>();
 
-    protected internal override void OnWake() => _ = Rect;
+    protected override void OnWake() => _ = Rect;
 }

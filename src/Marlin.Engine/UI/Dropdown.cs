@@ -231,7 +231,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (_list is { IsAlive: true } list)
         {
@@ -248,7 +248,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         base.OnDisabled();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         base.OnEnabled();
         RefreshShownValue();

@@ -151,7 +151,7 @@ public sealed class EventSystem : Component
         ProcessKeys();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         _current = this;
         if (!_hooked)
@@ -161,7 +161,7 @@ public sealed class EventSystem : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (_hooked)
         {

@@ -56,7 +56,7 @@ public abstract class Graphic : Component, ICanvasDrawable
 
     public abstract void Populate(UIDrawContext context);
 
-    protected internal override void OnWake() => _ = Rect;
+    protected override void OnWake() => _ = Rect;
 }
 
 /// <summary>Paints nothing but takes hits (invisible touch areas).</summary>

@@ -231,7 +231,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     {
     }
 
-    public void OnSubmit(UIEventData eventData)
+    void ISubmitHandler.OnSubmit(UIEventData eventData)
     {
         if (!IsFocused)
         {
@@ -390,19 +390,19 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         base.OnEnabled();
         Changed();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         DeactivateInputField();
         base.OnDisabled();
     }
 
-    protected internal override void OnLateUpdate() => RefreshShown();
+    protected override void OnLateUpdate() => RefreshShown();
 
     /// <summary>Keeps a typed character (after validation for the content type); false drops it.</summary>
     protected virtual bool Accept(string current, int position, char c)

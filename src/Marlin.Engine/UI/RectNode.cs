@@ -266,7 +266,7 @@ public sealed class RectNode : Component
         }
     }
 
-    protected internal override void OnWake() => Sync();
+    protected override void OnWake() => Sync();
 
     internal static Rect Bounds(ReadOnlySpan<Vector3> c)
     {

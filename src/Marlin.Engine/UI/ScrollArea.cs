@@ -195,15 +195,15 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         eventData.Use();
     }
 
-    protected internal override void OnEnabled() => _hasPrevious = false;
+    protected override void OnEnabled() => _hasPrevious = false;
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsDragging = false;
         _velocity = Vector2.Zero;
     }
 
-    protected internal override void OnLateUpdate() => Step(Clock.UnscaledDeltaTime);
+    protected override void OnLateUpdate() => Step(Clock.UnscaledDeltaTime);
 
     /// <summary>One frame of spring-back and inertia (the late update runs it with the frame's real time).</summary>
     public void Step(float dt)

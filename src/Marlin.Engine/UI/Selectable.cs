@@ -99,7 +99,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public bool IsPointerDown { get; private set; }
 
-    public bool HasSelection { get; private set; }
+    public bool IsSelected { get; private set; }
 
     /// <summary>The state last applied to the target graphic.</summary>
     public SelectionState CurrentState { get; private set; } = SelectionState.Normal;
@@ -123,7 +123,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
                 return SelectionState.Pressed;
             }
 
-            if (HasSelection)
+            if (IsSelected)
             {
                 return SelectionState.Selected;
             }
@@ -165,13 +165,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnSelect(UIEventData eventData)
     {
-        HasSelection = true;
+        IsSelected = true;
         UpdateVisual(false);
     }
 
     public virtual void OnDeselect(UIEventData eventData)
     {
-        HasSelection = false;
+        IsSelected = false;
         UpdateVisual(false);
     }
 
@@ -186,7 +186,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     {
         IsPointerInside = false;
         IsPointerDown = false;
-        HasSelection = false;
+        IsSelected = false;
         DoStateTransition(IsInteractable() ? SelectionState.Normal : SelectionState.Disabled, true);
     }
 
@@ -242,16 +242,16 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         DoStateTransition(RewriteState(RequestedState), instant);
     }
 
-    protected internal override void OnWake()
+    protected override void OnWake()
     {
         TargetGraphic ??= SceneObject.GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnabled() => UpdateVisual(true);
+    protected override void OnEnabled() => UpdateVisual(true);
 
-    protected internal override void OnDisabled() => InstantClearState();
+    protected override void OnDisabled() => InstantClearState();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         // Canvas groups and the interactable flag can change without an event.
         var state = RewriteState(RequestedState);

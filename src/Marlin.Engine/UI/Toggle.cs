@@ -45,7 +45,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         eventData.Use();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         base.OnEnabled();
         if (_group is not null)
@@ -60,7 +60,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         ShowGraphic();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         _group?.Unregister(this);
         base.OnDisabled();
