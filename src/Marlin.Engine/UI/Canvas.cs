@@ -18,6 +18,8 @@ public interface ICanvasDrawable
 public sealed class Canvas : Component, IDrawListSource
 {
     private static readonly List<Canvas> Active = [];
+    private static readonly Action LayoutAll = RunLayoutPhase;
+    private static bool _phaseHooked;
     private readonly DrawList _list = new(256);
     private readonly List<HitEntry> _hits = new(64);
     private readonly UIDrawContext _context = new();
@@ -26,6 +28,7 @@ public sealed class Canvas : Component, IDrawListSource
     private int _hitsFrame = -1;
     private int _hitsBuildCount = -1;
     private int _buildCount;
+    private int _layoutFrame = -1;
     private bool _overrideSorting;
     private float _scaleFactor = 1;
 
@@ -128,12 +131,17 @@ public sealed class Canvas : Component, IDrawListSource
 
         LayoutPass.Run(SceneObject, _layoutScratch);
         Rect.SyncTree();
+        _layoutFrame = Clock.FrameCount;
     }
 
     /// <summary>Builds this frame's draw list (the backend calls it through the draw-list registry).</summary>
     public DrawList Build()
     {
-        UpdateLayout();
+        if (_layoutFrame != Clock.FrameCount)
+        {
+            UpdateLayout();
+        }
+
         _list.Clear();
         _list.Name = SceneObject.Name;
         _list.SortingOrder = _sortingOrder;
@@ -190,7 +198,20 @@ public sealed class Canvas : Component, IDrawListSource
         _ = Rect;
     }
 
-    protected override void OnEnabled() => Refresh();
+    protected override void OnEnabled()
+    {
+        if (!_phaseHooked)
+        {
+            Engine.AddPhaseCallback(EnginePhase.BeforeRender, LayoutAll);
+            _phaseHooked = true;
+        }
+
+        Refresh();
+        if (IsRoot)
+        {
+            UpdateLayout();
+        }
+    }
 
     protected override void OnDisabled()
     {
@@ -306,7 +327,31 @@ public sealed class Canvas : Component, IDrawListSource
         }
     }
 
-    internal static void ResetAll() => Active.Clear();
+    internal static void ResetAll()
+    {
+        Active.Clear();
+        _phaseHooked = false;
+    }
+
+    /// <summary>Lays out every drawing canvas after the late updates, with or without a window.</summary>
+    private static void RunLayoutPhase()
+    {
+        for (var i = 0; i < Active.Count; i++)
+        {
+            var c = Active[i];
+            if (c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    c.UpdateLayout();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception($"UI layout of {c.SceneObject.Name}", ex);
+                }
+            }
+        }
+    }
 
     private readonly record struct HitEntry(Graphic Graphic, bool Blocked, Rect Clip, bool HasClip);
 }

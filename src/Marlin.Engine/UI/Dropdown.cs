@@ -150,7 +150,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
         // The item in the copy sits at the same child path as in the template.
         var itemPath = PathFrom(template.SceneObject, item.SceneObject);
-        var itemInCopy = Follow(list, itemPath) ?? list;
+        var itemInCopy = (itemPath is null ? null : Follow(list, itemPath)) ?? list;
         var content = itemInCopy.Parent ?? list;
         var itemRect = itemInCopy.GetComponent<RectNode>();
         var itemHeight = itemRect?.Height ?? 20;

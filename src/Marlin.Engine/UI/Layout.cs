@@ -57,6 +57,8 @@ public abstract class LayoutGroup : Component
 
     internal static bool AnyLive => _live > 0;
 
+    internal static void ResetCount() => _live = 0;
+
     public RectNode Rect => SceneObject.GetComponent<RectNode>() ?? SceneObject.AddComponent<RectNode>();
 
     /// <summary>The size the children ask for, padding included.</summary>
@@ -433,6 +435,8 @@ public sealed class ContentSizeFitter : Component
     public FitMode VerticalFit { get; set; }
 
     internal static bool AnyLive => _live > 0;
+
+    internal static void ResetCount() => _live = 0;
 
     /// <summary>Resizes now (the canvas runs it every frame, children first).</summary>
     public void Fit()
