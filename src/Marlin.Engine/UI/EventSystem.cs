@@ -208,12 +208,11 @@ public sealed class EventSystem : Component
         Cast(data);
         var over = data.CurrentObject;
 
+        UpdateHover(data, over);
         if (began)
         {
             Press(data, over);
         }
-
-        UpdateHover(data, over);
         if (!began || !ended)
         {
             ProcessDrag(data);

@@ -227,12 +227,26 @@ public sealed class RectNode : Component
     {
         var reference = Reference();
         var parent = SceneObject.Parent;
-        if (!_synced || !ReferenceEquals(parent, _lastParent))
+        if (!_synced)
         {
-            // First sync, or a new parent: the current local position stays and defines the anchored position.
+            // A new rect node reads the local position it finds as its anchored position.
+            var p0 = SceneObject.LocalPosition;
+            if (reference != Vector2.Zero)
+            {
+                SceneObject.LocalPosition = new Vector3(p0.X + reference.X, p0.Y + reference.Y, p0.Z);
+            }
+
             _lastReference = reference;
             _lastParent = parent;
             _synced = true;
+            return;
+        }
+
+        if (!ReferenceEquals(parent, _lastParent))
+        {
+            // A new parent: the local position stays and defines the anchored position.
+            _lastReference = reference;
+            _lastParent = parent;
             return;
         }
 
