@@ -1,11 +1,16 @@
 namespace Marlin.Engine;
 
-/// <summary>Scenes stored as files in the package folder.</summary>
+/// <summary>Scenes stored as template files "scenes/NAME.json" in the package folder.</summary>
 internal static class PackageSceneFiles
 {
     public static Action<Scene>? Prepare(string name)
     {
-        _ = name;
-        return null;
+        if (!Folders.TryResolveInside(Folders.PackagePath, Path.Combine("scenes", name + ".json"), out var path) || !File.Exists(path))
+        {
+            return null;
+        }
+
+        var template = Template.Load(path);
+        return _ => template.InstantiateAll();
     }
 }

@@ -27,19 +27,25 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>Creates an active object under <paramref name="parent"/> (a root when null).</summary>
     public SceneObject(string name, SceneObject? parent)
+        : this(name, parent, false)
+    {
+    }
+
+    private SceneObject(string name, SceneObject? parent, bool dormant)
         : base(name)
     {
+        _activeSelf = !dormant;
         if (parent is not null && parent.IsAlive)
         {
             _parent = parent;
             parent._children.Add(this);
-            _activeInHierarchy = parent._activeInHierarchy;
+            _activeInHierarchy = _activeSelf && parent._activeInHierarchy;
         }
         else
         {
             _scene = Scenes.CreationScene;
             _scene.AddRoot(this);
-            _activeInHierarchy = true;
+            _activeInHierarchy = _activeSelf;
         }
     }
 
@@ -514,6 +520,24 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>An inactive object whose components stay asleep until it is activated (copies are built this way).</summary>
+    internal static SceneObject CreateDormant(string name, SceneObject? parent) => new(name, parent, true);
+
+    /// <summary>Removes a half-built copy without any notice.</summary>
+    internal void DetachAbandoned()
+    {
+        Abandon();
+        if (_parent is not null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else
+        {
+            _scene?.RemoveRoot(this);
+        }
+    }
+
     /// <summary>Marks the tree dead without any notice (engine reset).</summary>
     internal void Abandon()
     {
@@ -528,45 +552,6 @@ public sealed class SceneObject : EngineObject
         }
 
         MarkDead();
-    }
-
-    /// <summary>Runs wake and enable for a subtree that was built dormant (templates).</summary>
-    internal void ActivateTree()
-    {
-        if (!_activeInHierarchy)
-        {
-            return;
-        }
-
-        for (var i = 0; i < _components.Count; i++)
-        {
-            if (!_activeInHierarchy || !IsAlive)
-            {
-                return;
-            }
-
-            _components[i].Activate();
-        }
-
-        for (var i = 0; i < _children.Count; i++)
-        {
-            if (!_activeInHierarchy || !IsAlive)
-            {
-                return;
-            }
-
-            _children[i].ActivateTree();
-        }
-    }
-
-    /// <summary>Computes the flag as a freshly built dormant subtree would have it.</summary>
-    internal void RecomputeActive()
-    {
-        _activeInHierarchy = _activeSelf && (_parent?._activeInHierarchy ?? true);
-        foreach (var child in _children)
-        {
-            child.RecomputeActive();
-        }
     }
 
     internal void SetActiveSelfDormant(bool value) => _activeSelf = value;

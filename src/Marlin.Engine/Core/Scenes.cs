@@ -247,26 +247,24 @@ public static class Scenes
         for (var i = 0; i < count; i++)
         {
             var op = Operations[i];
-            if (op.Stage == 0)
-            {
-                op.Stage = 1;
-                if (!op.IsUnload && !Prepare(op))
-                {
-                    continue;
-                }
-
-                op.Progress = 0.5f;
-                continue;
-            }
-
             if (op.IsUnload)
             {
                 ApplyUnload(op);
+                continue;
             }
-            else
+
+            if (op.Stage == 0)
             {
-                Apply(op);
+                op.Stage = 1;
+                if (Prepare(op))
+                {
+                    op.Progress = 0.5f;
+                }
+
+                continue;
             }
+
+            Apply(op);
         }
 
         Operations.RemoveAll(static op => op.IsDone);

@@ -1,5 +1,3 @@
-using Marlin.Engine;
-
 namespace MarlinEngine;
 
 /// <summary>One timed callback: interval, repeat count, clock and the action to run.</summary>
@@ -141,7 +139,7 @@ public sealed class ActionComparer : IComparer<Action>
         var hy = y?.GetHashCode() ?? 0;
         if (hx != hy && x != null && x.Equals(y))
         {
-            EngineLog.Error("Error hashcode 重要错误.");
+            MarlinLogger.Error("Error hashcode 重要错误.");
         }
 
         return hx.CompareTo(hy);

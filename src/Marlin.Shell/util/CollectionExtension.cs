@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Marlin.Engine;
 
 namespace MarlinEngine;
 
@@ -103,7 +102,7 @@ public static class CollectionExtension
         }
         catch (Exception ex) when (ex is InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ConvertToException for {0} ---> {1}", src, ex.Message));
+            MarlinLogger.Error("ConvertToException for {0} ---> {1}", src, ex.Message);
             return default;
         }
     }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Marlin.Engine;
 
 namespace MarlinEngine;
 
@@ -20,7 +19,7 @@ public static class JsonUtils
         }
         catch (JsonException ex)
         {
-            EngineLog.Exception("Exception Caught", ex);
+            MarlinLogger.Exception(ex);
             return null;
         }
     }
@@ -102,7 +101,7 @@ public static class JsonUtils
         }
         catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException)
         {
-            EngineLog.Exception("Exception Caught", ex);
+            MarlinLogger.Exception(ex);
             return default;
         }
     }

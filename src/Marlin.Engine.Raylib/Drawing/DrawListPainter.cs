@@ -1,0 +1,199 @@
+using System.Numerics;
+using Marlin.Engine.Raylib.Textures;
+using Marlin.Engine.Rendering;
+using Raylib_cs;
+
+namespace Marlin.Engine.Raylib.Drawing;
+
+/// <summary>
+/// Paints the engine's draw lists in the window: every command through one shader and the
+/// window's vertex batch; clip commands become scissor rectangles. Main thread, between
+/// BeginDrawing and EndDrawing.
+/// </summary>
+public sealed unsafe class DrawListPainter : IDisposable
+{
+    private readonly Vector4[] _outline = new Vector4[UiShader.MaxStyles];
+    private readonly Vector4[] _params = new Vector4[UiShader.MaxStyles];
+    private Shader _shader;
+    private int _outlineLoc;
+    private int _paramsLoc;
+    private int _styles;
+    private uint _boundTexture;
+    private bool _scissor;
+
+    public DrawListPainter()
+    {
+        _shader = RL.LoadShaderFromMemory(UiShader.Vertex, UiShader.Fragment);
+        if (_shader.Id == 0 || !RL.IsShaderValid(_shader))
+        {
+            throw new InvalidOperationException("the UI shader did not compile");
+        }
+
+        _outlineLoc = RL.GetShaderLocation(_shader, "styleOutline");
+        _paramsLoc = RL.GetShaderLocation(_shader, "styleParams");
+    }
+
+    /// <summary>Quads sent to the GPU by the last <see cref="Paint"/>.</summary>
+    public int QuadCount { get; private set; }
+
+    /// <summary>Paints the lists back to front.</summary>
+    public void Paint(List<DrawList> lists)
+    {
+        QuadCount = 0;
+        _styles = 0;
+        _boundTexture = uint.MaxValue;
+        RL.BeginShaderMode(_shader);
+        for (var i = 0; i < lists.Count; i++)
+        {
+            var commands = lists[i].Commands;
+            for (var c = 0; c < commands.Length; c++)
+            {
+                Paint(in commands[c]);
+            }
+
+            // A list's clips end with it.
+            EndScissor();
+        }
+
+        Rlgl.SetTexture(0);
+        RL.EndShaderMode();
+    }
+
+    private void Paint(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawCommandKind.Quad:
+                Quad(in c, 0f);
+                break;
+            case DrawCommandKind.Glyph:
+                Quad(in c, c.DistanceRange > 0 ? 2f * (Style(in c) + 1) : 0f);
+                break;
+            case DrawCommandKind.PushClip:
+            case DrawCommandKind.PopClip:
+                Clip(in c);
+                break;
+        }
+    }
+
+    private void Quad(in DrawCommand c, float mode)
+    {
+        uint id;
+        var texture = c.Texture;
+        if (texture == null)
+        {
+            id = Rlgl.GetTextureIdDefault();
+        }
+        else
+        {
+            if (texture.IsReleased)
+            {
+                return;
+            }
+
+            if (texture.NeedsUpload)
+            {
+                texture.Upload();
+            }
+
+            if (texture.Handle is not GpuTexture gpu || gpu.Id == 0)
+            {
+                return;
+            }
+
+            id = gpu.Id;
+        }
+
+        if (id != _boundTexture)
+        {
+            Rlgl.SetTexture(id);
+            _boundTexture = id;
+        }
+
+        QuadCount++;
+        var r = (byte)(Math.Clamp(c.Color.X, 0f, 1f) * 255f + 0.5f);
+        var g = (byte)(Math.Clamp(c.Color.Y, 0f, 1f) * 255f + 0.5f);
+        var b = (byte)(Math.Clamp(c.Color.Z, 0f, 1f) * 255f + 0.5f);
+        var a = (byte)(Math.Clamp(c.Color.W, 0f, 1f) * 255f + 0.5f);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(c.Uv0.X + mode, c.Uv0.Y);
+        Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(c.Uv3.X + mode, c.Uv3.Y);
+        Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+        Rlgl.TexCoord2f(c.Uv2.X + mode, c.Uv2.Y);
+        Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.TexCoord2f(c.Uv1.X + mode, c.Uv1.Y);
+        Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>The style-table slot for a glyph's outline and softness, adding it when new.</summary>
+    private int Style(in DrawCommand c)
+    {
+        var width = Math.Clamp(c.OutlineWidth, 0f, 1f);
+        var look = new Vector4(width, Math.Clamp(c.Softness, 0f, 1f), 0, 0);
+        var line = width > 0 ? c.OutlineColor : Vector4.Zero;
+        for (var i = 0; i < _styles; i++)
+        {
+            if (_params[i] == look && _outline[i] == line)
+            {
+                return i;
+            }
+        }
+
+        if (_styles == UiShader.MaxStyles)
+        {
+            // Table full: draw what uses it, then start over.
+            Rlgl.DrawRenderBatchActive();
+            _styles = 0;
+        }
+
+        _params[_styles] = look;
+        _outline[_styles] = line;
+        _styles++;
+        // Slots already in use keep their values, so queued vertices stay right.
+        fixed (Vector4* p = _params)
+        {
+            RL.SetShaderValueV(_shader, _paramsLoc, p, ShaderUniformDataType.Vec4, _styles);
+        }
+
+        fixed (Vector4* o = _outline)
+        {
+            RL.SetShaderValueV(_shader, _outlineLoc, o, ShaderUniformDataType.Vec4, _styles);
+        }
+
+        return _styles - 1;
+    }
+
+    private void Clip(in DrawCommand c)
+    {
+        EndScissor();
+        if (!c.HasClip)
+        {
+            return;
+        }
+
+        RL.BeginScissorMode((int)MathF.Floor(c.Clip.X), (int)MathF.Floor(c.Clip.Y), (int)MathF.Ceiling(c.Clip.Z), (int)MathF.Ceiling(c.Clip.W));
+        _scissor = true;
+    }
+
+    private void EndScissor()
+    {
+        if (_scissor)
+        {
+            RL.EndScissorMode();
+            _scissor = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_shader.Id != 0)
+        {
+            RL.UnloadShader(_shader);
+            _shader = default;
+        }
+    }
+}

@@ -1,0 +1,66 @@
+using Marlin.Engine.Rendering;
+
+namespace Marlin.Engine.Raylib.Text;
+
+/// <summary>The desktop fonts: a default face, fallbacks tried in order, the atlas resolution.</summary>
+public sealed record FontOptions
+{
+    public const string DefaultLatin = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    /// <summary>Face 2 of the collection is the simplified-Chinese cut, matching the system's own texts.</summary>
+    public const string DefaultCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc#2";
+
+    public string Default { get; init; } = DefaultLatin;
+
+    public IReadOnlyList<string> Fallbacks { get; init; } = [DefaultCjk];
+
+    /// <summary>Pixels per em the glyphs are rendered at; text of any size is scaled from it.</summary>
+    public int EmPixels { get; init; } = 40;
+
+    /// <summary>Splits a fallback list written as "a.ttf;b.ttc#2" (also ',' or the path separator).</summary>
+    public static IReadOnlyList<string> ParseList(string? text) =>
+        string.IsNullOrWhiteSpace(text)
+            ? []
+            : text.Split([';', ',', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>
+    /// Installs the fonts: the SDF loader as <see cref="Fonts.Loader"/>, the default font and the
+    /// global fallbacks. A file that cannot be read is logged by name and skipped; with no
+    /// readable default the first readable fallback becomes the default, and with none at all
+    /// the built-in block font stays, so text is never invisible.
+    /// </summary>
+    public SdfFontLoader Install()
+    {
+        var loader = new SdfFontLoader(EmPixels);
+        Fonts.Loader = loader;
+        var primary = loader.Load(Default);
+        foreach (var spec in Fallbacks)
+        {
+            var font = loader.Load(spec);
+            if (font == null)
+            {
+                continue;
+            }
+
+            if (primary == null)
+            {
+                primary = font;
+            }
+            else
+            {
+                Fonts.AddFallback(font);
+            }
+        }
+
+        if (primary != null)
+        {
+            Fonts.Default = primary;
+        }
+        else
+        {
+            EngineLog.Error("no font could be loaded; text is drawn with the built-in block font");
+        }
+
+        return loader;
+    }
+}

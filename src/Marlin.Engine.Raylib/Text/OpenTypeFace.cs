@@ -1,0 +1,286 @@
+using System.Buffers.Binary;
+
+namespace Marlin.Engine.Raylib.Text;
+
+/// <summary>
+/// One face of a TrueType/OpenType file (.ttf, .otf, or one face of a .ttc collection): the
+/// bytes the rasteriser reads, the vertical metrics and the character map. A face out of a
+/// collection is rebuilt as a standalone font, since the rasteriser only reads offset 0.
+/// </summary>
+public sealed class OpenTypeFace
+{
+    private const uint TagTtcf = 0x74746366; // "ttcf"
+    private const uint TagCmap = 0x636D6170;
+    private const uint TagHead = 0x68656164;
+    private const uint TagHhea = 0x68686561;
+    private const uint TagHmtx = 0x686D7478;
+
+    private readonly byte[] _data;
+    private readonly int _cmapOffset;
+    private readonly int _cmapFormat;
+    private readonly int _hmtxOffset;
+    private readonly int _longMetrics;
+
+    private OpenTypeFace(byte[] data, int cmapOffset, int cmapFormat, int hmtxOffset, int longMetrics, int unitsPerEm, int ascender, int descender, int lineGap)
+    {
+        _data = data;
+        _cmapOffset = cmapOffset;
+        _cmapFormat = cmapFormat;
+        _hmtxOffset = hmtxOffset;
+        _longMetrics = longMetrics;
+        UnitsPerEm = unitsPerEm;
+        Ascender = ascender;
+        Descender = descender;
+        LineGap = lineGap;
+    }
+
+    /// <summary>Standalone font bytes (offset table at 0).</summary>
+    public ReadOnlySpan<byte> Data => _data;
+
+    public int UnitsPerEm { get; }
+
+    /// <summary>Ascender in font units (positive, above the baseline).</summary>
+    public int Ascender { get; }
+
+    /// <summary>Descender in font units (negative, below the baseline).</summary>
+    public int Descender { get; }
+
+    public int LineGap { get; }
+
+    /// <summary>Reads face <paramref name="faceIndex"/> of a font file's bytes.</summary>
+    /// <exception cref="InvalidDataException">The bytes are no font this reader understands.</exception>
+    public static OpenTypeFace Parse(byte[] file, int faceIndex = 0)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        try
+        {
+            var data = file;
+            if (file.Length >= 12 && U32(file, 0) == TagTtcf)
+            {
+                data = ExtractFace(file, faceIndex);
+            }
+
+            var version = U32(data, 0);
+            if (version != 0x00010000 && version != 0x4F54544F /* OTTO */ && version != 0x74727565 /* true */)
+            {
+                throw new InvalidDataException("not a TrueType/OpenType font");
+            }
+
+            var head = FindTable(data, TagHead);
+            var hhea = FindTable(data, TagHhea);
+            var cmap = FindTable(data, TagCmap);
+            var hmtx = FindTable(data, TagHmtx);
+            if (head < 0 || hhea < 0 || cmap < 0 || hmtx < 0)
+            {
+                throw new InvalidDataException("font lacks a head, hhea, hmtx or cmap table");
+            }
+
+            var unitsPerEm = U16(data, head + 18);
+            var ascender = S16(data, hhea + 4);
+            var descender = S16(data, hhea + 6);
+            var lineGap = S16(data, hhea + 8);
+            var longMetrics = U16(data, hhea + 34);
+            if (unitsPerEm == 0 || ascender - descender <= 0)
+            {
+                throw new InvalidDataException("font has no usable vertical metrics");
+            }
+
+            var (sub, format) = PickCmap(data, cmap);
+            return new OpenTypeFace(data, sub, format, hmtx, longMetrics, unitsPerEm, ascender, descender, lineGap);
+        }
+        catch (IndexOutOfRangeException)
+        {
+            throw new InvalidDataException("font file is truncated");
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException("font file is truncated");
+        }
+    }
+
+    /// <summary>True when the face maps the code point to a glyph other than the missing-glyph box.</summary>
+    public bool HasGlyph(int codePoint) => GlyphIndex(codePoint) != 0;
+
+    /// <summary>The glyph the character map gives for a code point; 0 when there is none.</summary>
+    public int GlyphIndex(int codePoint)
+    {
+        if (codePoint < 0 || _cmapOffset < 0)
+        {
+            return 0;
+        }
+
+        try
+        {
+            return _cmapFormat == 12 ? Format12(codePoint) : Format4(codePoint);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Advance width of a glyph in font units.</summary>
+    public int AdvanceWidth(int glyphIndex)
+    {
+        if (_longMetrics == 0)
+        {
+            return 0;
+        }
+
+        var i = Math.Clamp(glyphIndex, 0, _longMetrics - 1);
+        var at = _hmtxOffset + (i * 4);
+        return at + 2 <= _data.Length ? U16(_data, at) : 0;
+    }
+
+    private int Format4(int cp)
+    {
+        if (cp > 0xFFFF)
+        {
+            return 0;
+        }
+
+        var d = _data;
+        var t = _cmapOffset;
+        var segX2 = U16(d, t + 6);
+        var ends = t + 14;
+        var starts = ends + segX2 + 2;
+        var deltas = starts + segX2;
+        var ranges = deltas + segX2;
+        int lo = 0, hi = (segX2 / 2) - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var end = U16(d, ends + (mid * 2));
+            if (end < cp)
+            {
+                lo = mid + 1;
+                continue;
+            }
+
+            var start = U16(d, starts + (mid * 2));
+            if (start > cp)
+            {
+                hi = mid - 1;
+                continue;
+            }
+
+            var delta = S16(d, deltas + (mid * 2));
+            var rangeAt = ranges + (mid * 2);
+            var range = U16(d, rangeAt);
+            if (range == 0)
+            {
+                return (cp + delta) & 0xFFFF;
+            }
+
+            var glyph = U16(d, rangeAt + range + ((cp - start) * 2));
+            return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
+        }
+
+        return 0;
+    }
+
+    private int Format12(int cp)
+    {
+        var d = _data;
+        var t = _cmapOffset;
+        var groups = (int)U32(d, t + 12);
+        int lo = 0, hi = groups - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var g = t + 16 + (mid * 12);
+            var start = (int)U32(d, g);
+            var end = (int)U32(d, g + 4);
+            if (cp < start)
+            {
+                hi = mid - 1;
+            }
+            else if (cp > end)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                return (int)U32(d, g + 8) + (cp - start);
+            }
+        }
+
+        return 0;
+    }
+
+    private static (int Offset, int Format) PickCmap(byte[] d, int cmap)
+    {
+        var count = U16(d, cmap + 2);
+        int best = -1, bestFormat = 0, bestRank = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var rec = cmap + 4 + (i * 8);
+            var platform = U16(d, rec);
+            var encoding = U16(d, rec + 2);
+            var sub = cmap + (int)U32(d, rec + 4);
+            var format = U16(d, sub);
+            // Full Unicode (format 12) beats the basic plane (format 4); other tables are not read.
+            var rank = format switch
+            {
+                12 when platform == 0 || (platform == 3 && encoding == 10) => 2,
+                4 when platform == 0 || (platform == 3 && encoding is 1 or 0) => 1,
+                _ => 0,
+            };
+            if (rank > bestRank)
+            {
+                best = sub;
+                bestFormat = format;
+                bestRank = rank;
+            }
+        }
+
+        return (best, bestFormat);
+    }
+
+    private static byte[] ExtractFace(byte[] file, int faceIndex)
+    {
+        var faces = (int)U32(file, 8);
+        if (faceIndex < 0 || faceIndex >= faces)
+        {
+            throw new InvalidDataException($"collection has {faces} faces, face {faceIndex} asked for");
+        }
+
+        var offset = (int)U32(file, 12 + (faceIndex * 4));
+        var tables = U16(file, offset + 4);
+        var header = 12 + (16 * tables);
+        // The face's table records point into the whole file: put a copy of its offset table in
+        // front of the file and shift every record by the header's length.
+        var data = new byte[header + file.Length];
+        file.AsSpan(offset, header).CopyTo(data);
+        for (var i = 0; i < tables; i++)
+        {
+            var at = data.AsSpan(12 + (16 * i) + 8, 4);
+            BinaryPrimitives.WriteUInt32BigEndian(at, BinaryPrimitives.ReadUInt32BigEndian(at) + (uint)header);
+        }
+
+        file.CopyTo(data, header);
+        return data;
+    }
+
+    private static int FindTable(byte[] d, uint tag)
+    {
+        var tables = U16(d, 4);
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + (16 * i);
+            if (U32(d, rec) == tag)
+            {
+                var offset = (int)U32(d, rec + 8);
+                return offset >= 0 && offset < d.Length ? offset : -1;
+            }
+        }
+
+        return -1;
+    }
+
+    private static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
+
+    private static int U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
+
+    private static int S16(byte[] d, int at) => BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(at, 2));
+}

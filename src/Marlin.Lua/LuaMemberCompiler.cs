@@ -1,0 +1,287 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using static Marlin.Lua.Interop.LuaApi;
+
+namespace Marlin.Lua;
+
+/// <summary>
+/// Builds the per-member accessors behind registered types: each overload, property and field
+/// becomes a compiled body that pulls its arguments with the generic conversions, calls the
+/// member directly and pushes the results. Bodies are compiled on first use.
+/// </summary>
+internal static class LuaMemberCompiler
+{
+    private static readonly MethodInfo PullMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Pull))!;
+    private static readonly MethodInfo PushMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Push))!;
+    private static readonly MethodInfo SelfMethod = typeof(LuaEnv).GetMethod(nameof(LuaEnv.GetSelf), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static MethodGroupCallback ForMethods(string name, Type selfType, IReadOnlyList<MethodBase> methods, bool instance) =>
+        new(name, [.. methods.Select(m => new Overload(m, instance ? selfType : null, null))], instance);
+
+    public static MethodGroupCallback ForDelegate(Delegate function)
+    {
+        var invoke = function.GetType().GetMethod("Invoke")!;
+        return new MethodGroupCallback("function", [new Overload(invoke, null, function)], instance: false);
+    }
+
+    public static LuaCallback Getter(MemberInfo member, Type selfType)
+    {
+        var isStatic = IsStatic(member);
+        return new AccessorCallback(member.Name, () =>
+        {
+            var env = Expression.Parameter(typeof(LuaEnv), "env");
+            var L = Expression.Parameter(typeof(nint), "L");
+            var self = isStatic ? null : Self(env, L, selfType, member.DeclaringType!);
+            Expression value = member switch
+            {
+                PropertyInfo p => Expression.Property(self, p),
+                FieldInfo { IsLiteral: true } f => Expression.Constant(f.GetValue(null), f.FieldType),
+                FieldInfo f => Expression.Field(self, f),
+                _ => throw new NotSupportedException(member.ToString()),
+            };
+            var body = Expression.Block(
+                Expression.Call(PushMethod.MakeGenericMethod(value.Type), env, L, value),
+                Expression.Constant(1));
+            return Expression.Lambda<Func<LuaEnv, nint, int>>(body, env, L).Compile();
+        });
+    }
+
+    public static LuaCallback Setter(MemberInfo member, Type selfType)
+    {
+        var isStatic = IsStatic(member);
+        return new AccessorCallback(member.Name, () =>
+        {
+            var env = Expression.Parameter(typeof(LuaEnv), "env");
+            var L = Expression.Parameter(typeof(nint), "L");
+            var self = isStatic ? null : Self(env, L, selfType, member.DeclaringType!);
+            var target = member switch
+            {
+                PropertyInfo p => Expression.Property(self, p),
+                FieldInfo f => Expression.Field(self, f),
+                _ => throw new NotSupportedException(member.ToString()),
+            };
+            var value = Expression.Call(PullMethod.MakeGenericMethod(target.Type), env, L, Expression.Constant(isStatic ? 1 : 2));
+            var body = Expression.Block(Expression.Assign(target, value), Expression.Constant(0));
+            return Expression.Lambda<Func<LuaEnv, nint, int>>(body, env, L).Compile();
+        });
+    }
+
+    private static bool IsStatic(MemberInfo member) => member switch
+    {
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        FieldInfo f => f.IsStatic,
+        _ => false,
+    };
+
+    private static Expression Self(ParameterExpression env, ParameterExpression L, Type selfType, Type declaring)
+    {
+        var raw = Expression.Call(env, SelfMethod, L);
+        var target = declaring.IsAssignableFrom(selfType) ? selfType : declaring;
+        return target.IsValueType ? Expression.Unbox(raw, target) : Expression.Convert(raw, target);
+    }
+
+    internal sealed class Overload
+    {
+        private readonly Type? _selfType;
+        private readonly Delegate? _target;
+        private Func<LuaEnv, nint, int, int>? _compiled;
+
+        public Overload(MethodBase method, Type? selfType, Delegate? target)
+        {
+            Method = method;
+            _selfType = selfType;
+            _target = target;
+            var parameters = method.GetParameters();
+            InTypes = [.. parameters.Where(p => !p.IsOut).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
+            Required = parameters.Count(p => !p.IsOut && !p.IsOptional && !p.HasDefaultValue);
+            Results = (method is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : method is ConstructorInfo ? 1 : 0)
+                + parameters.Count(p => p.ParameterType.IsByRef);
+        }
+
+        public MethodBase Method { get; }
+
+        public Type[] InTypes { get; }
+
+        public int Required { get; }
+
+        public int Results { get; }
+
+        public bool Accepts(int argc) => argc >= Required && argc <= InTypes.Length;
+
+        public int Run(LuaEnv env, nint L, int argc) => (_compiled ??= Compile())(env, L, argc);
+
+        private Func<LuaEnv, nint, int, int> Compile()
+        {
+            var env = Expression.Parameter(typeof(LuaEnv), "env");
+            var L = Expression.Parameter(typeof(nint), "L");
+            var argc = Expression.Parameter(typeof(int), "argc");
+            var parameters = Method.GetParameters();
+            var first = _selfType is null ? 1 : 2;
+            var variables = new List<ParameterExpression>();
+            var body = new List<Expression>();
+            var args = new Expression[parameters.Length];
+            var position = 0;
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                var p = parameters[i];
+                var type = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+                var variable = Expression.Variable(type, p.Name);
+                variables.Add(variable);
+                args[i] = variable;
+                if (p.IsOut)
+                {
+                    continue;
+                }
+
+                Expression value = Expression.Call(PullMethod.MakeGenericMethod(type), env, L, Expression.Constant(first + position));
+                if (p.IsOptional || p.HasDefaultValue)
+                {
+                    value = Expression.Condition(Expression.GreaterThan(argc, Expression.Constant(position)), value, DefaultOf(p, type));
+                }
+
+                body.Add(Expression.Assign(variable, value));
+                position++;
+            }
+
+            Expression call;
+            if (Method is ConstructorInfo ctor)
+            {
+                call = Expression.New(ctor, args);
+            }
+            else if (_target is not null)
+            {
+                call = Expression.Invoke(Expression.Constant(_target), args);
+            }
+            else
+            {
+                var method = (MethodInfo)Method;
+                var instance = method.IsStatic ? null : Self(env, L, _selfType!, method.DeclaringType!);
+                call = Expression.Call(instance, method, args);
+            }
+
+            var count = 0;
+            if (call.Type == typeof(void))
+            {
+                body.Add(call);
+            }
+            else
+            {
+                body.Add(Expression.Call(PushMethod.MakeGenericMethod(call.Type), env, L, call));
+                count++;
+            }
+
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                if (parameters[i].ParameterType.IsByRef)
+                {
+                    body.Add(Expression.Call(PushMethod.MakeGenericMethod(variables[i].Type), env, L, variables[i]));
+                    count++;
+                }
+            }
+
+            body.Add(Expression.Constant(count));
+            return Expression.Lambda<Func<LuaEnv, nint, int, int>>(Expression.Block(variables, body), env, L, argc).Compile();
+        }
+
+        private static Expression DefaultOf(ParameterInfo p, Type type)
+        {
+            var value = p.HasDefaultValue ? p.DefaultValue : null;
+            if (value is null or DBNull or Missing)
+            {
+                return Expression.Default(type);
+            }
+
+            if (type.IsEnum && value.GetType() != type)
+            {
+                value = Enum.ToObject(type, value);
+            }
+
+            var nullable = Nullable.GetUnderlyingType(type);
+            return nullable is null ? Expression.Constant(value, type) : Expression.Convert(Expression.Constant(value, nullable), type);
+        }
+
+        public override string ToString() => Method.Name + "(" + string.Join(", ", InTypes.Select(LuaConvert.FriendlyName)) + ")";
+    }
+}
+
+/// <summary>A named method group: picks the overload by argument count, then by argument types.</summary>
+internal sealed class MethodGroupCallback : LuaCallback
+{
+    private readonly LuaMemberCompiler.Overload[] _overloads;
+    private readonly bool _instance;
+
+    public MethodGroupCallback(string name, LuaMemberCompiler.Overload[] overloads, bool instance)
+        : base(name)
+    {
+        _overloads = overloads;
+        _instance = instance;
+        Wrap = overloads.All(o => o.Results == 0) ? WrapKind.Zero : overloads.All(o => o.Results == 1) ? WrapKind.One : WrapKind.Many;
+    }
+
+    public WrapKind Wrap { get; }
+
+    public override int Invoke(LuaEnv env, nint L)
+    {
+        var argc = lua_gettop(L) - (_instance ? 1 : 0);
+        if (argc < 0)
+        {
+            env.GetSelf(L);
+        }
+
+        if (_overloads.Length == 1)
+        {
+            return _overloads[0].Run(env, L, argc);
+        }
+
+        var first = _instance ? 2 : 1;
+        LuaMemberCompiler.Overload? best = null;
+        var bestScore = -1;
+        foreach (var overload in _overloads)
+        {
+            if (!overload.Accepts(argc))
+            {
+                continue;
+            }
+
+            var score = 0;
+            for (var i = 0; i < argc; i++)
+            {
+                var match = LuaConvert.Match(env, L, first + i, overload.InTypes[i]);
+                if (match == 0)
+                {
+                    score = -1;
+                    break;
+                }
+
+                score += match;
+            }
+
+            if (score > bestScore)
+            {
+                best = overload;
+                bestScore = score;
+            }
+        }
+
+        if (best is null)
+        {
+            var given = new string[argc];
+            for (var i = 0; i < argc; i++)
+            {
+                given[i] = TypeName(lua_type(L, first + i));
+            }
+
+            throw new LuaRuntimeException($"no overload of '{Name}' takes ({string.Join(", ", given)}); candidates: {string.Join("; ", _overloads.Select(o => o.ToString()))}");
+        }
+
+        return best.Run(env, L, argc);
+    }
+}
+
+/// <summary>A property or field accessor compiled on first use.</summary>
+internal sealed class AccessorCallback(string name, Func<Func<LuaEnv, nint, int>> compile) : LuaCallback(name)
+{
+    private Func<LuaEnv, nint, int>? _body;
+
+    public override int Invoke(LuaEnv env, nint L) => (_body ??= compile())(env, L);
+}

@@ -1,0 +1,499 @@
+using System.Reflection;
+using static Marlin.Lua.Interop.LuaApi;
+
+namespace Marlin.Lua;
+
+/// <summary>Hides a public member of a registered type from Lua.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
+public sealed class LuaHiddenAttribute : Attribute
+{
+}
+
+/// <summary>
+/// The explicit list of C# types scripts may reach. A registered type appears as
+/// <c>Marlin.&lt;Name&gt;</c>: static members and constructors on that table (<c>Marlin.Name(...)</c>
+/// constructs), instance members on its objects (methods with <c>:</c>). Enums are tables of
+/// integers. Objects of unregistered types reach Lua only as opaque handles.
+/// </summary>
+public sealed class LuaTypeRegistry
+{
+    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private readonly LuaEnv _env;
+    private readonly Dictionary<Type, Binding> _bindings = [];
+    private readonly Dictionary<Type, int> _metatableOf = [];
+    private readonly Dictionary<nint, Type> _classTables = [];
+    private int _opaqueMtRef;
+    private int _delegateMtRef;
+
+    internal LuaTypeRegistry(LuaEnv env) => _env = env;
+
+    private sealed record Binding(Type Type, string Name, int ClassRef, int MetatableRef);
+
+    /// <summary>The registered types.</summary>
+    public IReadOnlyCollection<Type> Registered => _bindings.Keys;
+
+    public bool IsRegistered(Type type) => _bindings.ContainsKey(type);
+
+    /// <summary>The name under <c>Marlin</c> of a registered type.</summary>
+    public string? NameOf(Type type) => _bindings.TryGetValue(type, out var b) ? b.Name : null;
+
+    public void Register<T>(string? name = null) => Register(typeof(T), name);
+
+    /// <summary>Registers several types under their own names.</summary>
+    public void RegisterAll(params Type[] types)
+    {
+        foreach (var type in types)
+        {
+            Register(type, null);
+        }
+    }
+
+    /// <summary>Makes <paramref name="type"/> reachable as <c>Marlin.&lt;name&gt;</c> (default: the type's name).</summary>
+    public void Register(Type type, string? name)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        _env.CheckUsable();
+        if (_bindings.ContainsKey(type))
+        {
+            return;
+        }
+
+        if (type.IsGenericTypeDefinition || type.IsPointer || type.IsByRefLike)
+        {
+            throw new ArgumentException("cannot register " + type + " for Lua", nameof(type));
+        }
+
+        name ??= ClassName(type);
+        var binding = type.IsEnum ? BindEnum(type, name) : BindClass(type, name);
+        _bindings[type] = binding;
+        _metatableOf.Clear();
+        PublishClass(binding);
+    }
+
+    internal void Init()
+    {
+        var L = _env.L;
+        var top = lua_gettop(L);
+        _opaqueMtRef = NewPlainMetatable(L, "object", withIndexError: true);
+        _delegateMtRef = NewPlainMetatable(L, "delegate", withIndexError: true);
+        lua_rawgeti(L, RegistryIndex, _delegateMtRef);
+        PushString(L, "__call");
+        _env.PushCallback(L, new RawCallback("delegate call", CallDelegate), WrapKind.Many);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+
+        lua_rawgeti(L, RegistryIndex, _env.NamespaceRef);
+        PushString(L, "IsAlive");
+        _env.PushCallback(L, new RawCallback("IsAlive", static (env, l) =>
+        {
+            var alive = lua_type(l, 1) switch
+            {
+                TNil or TNone => false,
+                TUserData => !env.Objects.TryGet(l, 1, out var o) || (o is not null && env.IsAliveObject(o)),
+                _ => true,
+            };
+            lua_pushboolean(l, alive ? 1 : 0);
+            return 1;
+        }), WrapKind.One);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+
+        Register(typeof(LuaEventSlot), "event");
+        Unpublish("event");
+    }
+
+    private void Unpublish(string name)
+    {
+        var L = _env.L;
+        lua_rawgeti(L, RegistryIndex, _env.NamespaceRef);
+        PushString(L, name);
+        lua_pushnil(L);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+    }
+
+    private static string ClassName(Type type)
+    {
+        var name = type.Name;
+        var tick = name.IndexOf('`', StringComparison.Ordinal);
+        return tick < 0 ? name : name[..tick];
+    }
+
+    private void PublishClass(Binding binding)
+    {
+        var L = _env.L;
+        var top = lua_gettop(L);
+        lua_rawgeti(L, RegistryIndex, _env.NamespaceRef);
+        PushString(L, binding.Name);
+        lua_rawgeti(L, RegistryIndex, binding.ClassRef);
+        _classTables[lua_topointer(L, -1)] = binding.Type;
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    internal bool TryGetClass(nint L, int idx, out Type type)
+    {
+        if (lua_type(L, idx) == TTable && _classTables.TryGetValue(lua_topointer(L, idx), out var t))
+        {
+            type = t;
+            return true;
+        }
+
+        type = null!;
+        return false;
+    }
+
+    internal bool TryPushClass(nint L, Type type)
+    {
+        if (_bindings.TryGetValue(type, out var binding))
+        {
+            lua_rawgeti(L, RegistryIndex, binding.ClassRef);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Pushes the metatable for objects of <paramref name="runtimeType"/>: its nearest registered type's.</summary>
+    internal void PushMetatable(nint L, Type runtimeType)
+    {
+        if (!_metatableOf.TryGetValue(runtimeType, out var mt))
+        {
+            mt = ResolveMetatable(runtimeType);
+            _metatableOf[runtimeType] = mt;
+        }
+
+        lua_rawgeti(L, RegistryIndex, mt);
+    }
+
+    private int ResolveMetatable(Type runtimeType)
+    {
+        for (var t = runtimeType; t is not null; t = t.BaseType)
+        {
+            if (_bindings.TryGetValue(t, out var binding) && binding.MetatableRef != NoRef)
+            {
+                return binding.MetatableRef;
+            }
+        }
+
+        foreach (var i in runtimeType.GetInterfaces())
+        {
+            if (_bindings.TryGetValue(i, out var binding) && binding.MetatableRef != NoRef)
+            {
+                return binding.MetatableRef;
+            }
+        }
+
+        return typeof(Delegate).IsAssignableFrom(runtimeType) ? _delegateMtRef : _opaqueMtRef;
+    }
+
+    private Binding BindEnum(Type type, string name)
+    {
+        var L = _env.L;
+        var top = lua_gettop(L);
+        var underlying = Enum.GetUnderlyingType(type);
+        lua_createtable(L, 0, 8);
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            PushString(L, field.Name);
+            var raw = field.GetRawConstantValue()!;
+            lua_pushinteger(L, underlying == typeof(ulong) ? unchecked((long)(ulong)raw) : Convert.ToInt64(raw, System.Globalization.CultureInfo.InvariantCulture));
+            lua_rawset(L, -3);
+        }
+
+        var classRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        return new Binding(type, name, classRef, NoRef);
+    }
+
+    private Binding BindClass(Type type, string name)
+    {
+        var L = _env.L;
+        var top = lua_gettop(L);
+        lua_checkstack(L, 16);
+        var isStaticClass = type.IsAbstract && type.IsSealed;
+
+        // Instance side.
+        var metatableRef = NoRef;
+        if (!isStaticClass)
+        {
+            lua_rawgeti(L, RegistryIndex, _env.InstanceMtRef);
+            lua_createtable(L, 0, 8);
+            var mt = lua_absindex(L, -1);
+            lua_createtable(L, 0, 16);
+            var methods = lua_absindex(L, -1);
+            lua_createtable(L, 0, 16);
+            var getters = lua_absindex(L, -1);
+            lua_createtable(L, 0, 16);
+            var setters = lua_absindex(L, -1);
+
+            foreach (var group in type.GetMethods(InstanceFlags).Where(Exposed).GroupBy(m => m.Name))
+            {
+                PushString(L, group.Key);
+                var callback = LuaMemberCompiler.ForMethods(group.Key, type, [.. group], instance: true);
+                _env.PushCallback(L, callback, callback.Wrap);
+                lua_rawset(L, methods);
+            }
+
+            AddAccessors(L, type, type.GetProperties(InstanceFlags), type.GetFields(InstanceFlags), type.GetEvents(InstanceFlags), getters, setters);
+
+            PushString(L, "__gc");
+            _env.PushCallback(L, new RawCallback("__gc", static (env, l) =>
+            {
+                env.Objects.Collect(l);
+                return 0;
+            }), WrapKind.None);
+            lua_rawset(L, mt);
+
+            var toString = LuaMemberCompiler.ForMethods("ToString", type, [type.GetMethod("ToString", Type.EmptyTypes)!], instance: true);
+            PushString(L, "__tostring");
+            _env.PushCallback(L, toString, toString.Wrap);
+            lua_rawset(L, mt);
+
+            var equals = LuaMemberCompiler.ForMethods("Equals", type, [typeof(object).GetMethod("Equals", [typeof(object)])!], instance: true);
+            PushString(L, "__eq");
+            _env.PushCallback(L, equals, equals.Wrap);
+            lua_rawset(L, mt);
+
+            PushString(L, name);
+            // instance_mt(mt, methods, getters, setters, name) -> mt
+            if (PCall(L, 5, 1, 0) != 0)
+            {
+                throw new InvalidOperationException("binding " + type + " failed: " + ToStringValue(L, -1));
+            }
+
+            metatableRef = luaL_ref(L, RegistryIndex);
+        }
+
+        // Class side.
+        lua_rawgeti(L, RegistryIndex, _env.ClassMtRef);
+        lua_createtable(L, 0, 16);
+        var cls = lua_absindex(L, -1);
+        lua_createtable(L, 0, 8);
+        var staticGetters = lua_absindex(L, -1);
+        lua_createtable(L, 0, 8);
+        var staticSetters = lua_absindex(L, -1);
+
+        foreach (var group in type.GetMethods(StaticFlags).Where(Exposed).GroupBy(m => m.Name))
+        {
+            PushString(L, group.Key);
+            var callback = LuaMemberCompiler.ForMethods(group.Key, type, [.. group], instance: false);
+            _env.PushCallback(L, callback, callback.Wrap);
+            lua_rawset(L, cls);
+        }
+
+        AddAccessors(L, type, type.GetProperties(StaticFlags), type.GetFields(StaticFlags), type.GetEvents(StaticFlags), staticGetters, staticSetters);
+
+        var constructors = isStaticClass || type.IsAbstract
+            ? []
+            : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Exposed(c)).Cast<MethodBase>().ToList();
+        if (constructors.Count > 0)
+        {
+            var ctor = LuaMemberCompiler.ForMethods(name, type, constructors, instance: false);
+            _env.PushCallback(L, ctor, ctor.Wrap);
+        }
+        else if (type.IsValueType)
+        {
+            var factory = LuaMemberCompiler.ForDelegate(StructFactory(type));
+            _env.PushCallback(L, factory, factory.Wrap);
+        }
+        else
+        {
+            lua_pushnil(L);
+        }
+
+        PushString(L, name);
+        // class_mt(cls, getters, setters, ctor, name) -> cls
+        if (PCall(L, 5, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("binding " + type + " failed: " + ToStringValue(L, -1));
+        }
+
+        var classRef = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        return new Binding(type, name, classRef, metatableRef);
+    }
+
+    private static Delegate StructFactory(Type type) =>
+        System.Linq.Expressions.Expression.Lambda(System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Default(type), typeof(object))).Compile();
+
+    private void AddAccessors(nint L, Type type, PropertyInfo[] properties, FieldInfo[] fields, EventInfo[] events, int getters, int setters)
+    {
+        foreach (var p in properties)
+        {
+            if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(LuaHiddenAttribute)) || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer)
+            {
+                continue;
+            }
+
+            if (p.GetMethod is { IsPublic: true })
+            {
+                PushString(L, p.Name);
+                _env.PushCallback(L, LuaMemberCompiler.Getter(p, type), WrapKind.None);
+                lua_rawset(L, getters);
+            }
+
+            if (p.SetMethod is { IsPublic: true })
+            {
+                PushString(L, p.Name);
+                _env.PushCallback(L, LuaMemberCompiler.Setter(p, type), WrapKind.None);
+                lua_rawset(L, setters);
+            }
+        }
+
+        foreach (var f in fields)
+        {
+            if (f.IsDefined(typeof(LuaHiddenAttribute)) || f.FieldType.IsPointer || f.FieldType.IsByRefLike || f.IsSpecialName)
+            {
+                continue;
+            }
+
+            PushString(L, f.Name);
+            _env.PushCallback(L, LuaMemberCompiler.Getter(f, type), WrapKind.None);
+            lua_rawset(L, getters);
+            if (!f.IsLiteral && !f.IsInitOnly)
+            {
+                PushString(L, f.Name);
+                _env.PushCallback(L, LuaMemberCompiler.Setter(f, type), WrapKind.None);
+                lua_rawset(L, setters);
+            }
+        }
+
+        foreach (var e in events)
+        {
+            if (e.IsDefined(typeof(LuaHiddenAttribute)) || e.AddMethod is not { IsPublic: true })
+            {
+                continue;
+            }
+
+            var info = e;
+            var isStatic = e.AddMethod.IsStatic;
+            PushString(L, e.Name);
+            _env.PushCallback(L, new RawCallback(e.Name, (env, l) =>
+            {
+                var target = isStatic ? null : env.GetSelf(l);
+                env.PushObject(l, new LuaEventSlot(target, info));
+                return 1;
+            }), WrapKind.None);
+            lua_rawset(L, getters);
+        }
+    }
+
+    private static bool Exposed(MethodBase m)
+    {
+        if ((m.IsSpecialName && m is not ConstructorInfo) || m.IsGenericMethodDefinition || m.IsDefined(typeof(LuaHiddenAttribute)))
+        {
+            return false;
+        }
+
+        if (m.DeclaringType == typeof(object) || m.DeclaringType == typeof(ValueType) || m.DeclaringType == typeof(Enum))
+        {
+            return false;
+        }
+
+        foreach (var p in m.GetParameters())
+        {
+            var t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (t.IsPointer || t.IsByRefLike)
+            {
+                return false;
+            }
+        }
+
+        return m is not MethodInfo mi || (!mi.ReturnType.IsPointer && !mi.ReturnType.IsByRefLike);
+    }
+
+    private int NewPlainMetatable(nint L, string name, bool withIndexError)
+    {
+        lua_createtable(L, 0, 4);
+        PushString(L, "__name");
+        PushString(L, name);
+        lua_rawset(L, -3);
+        PushString(L, "__gc");
+        _env.PushCallback(L, new RawCallback("__gc", static (env, l) =>
+        {
+            env.Objects.Collect(l);
+            return 0;
+        }), WrapKind.None);
+        lua_rawset(L, -3);
+        PushString(L, "__tostring");
+        _env.PushCallback(L, new RawCallback("__tostring", static (env, l) =>
+        {
+            env.Objects.TryGet(l, 1, out var o);
+            PushString(l, o?.ToString() ?? "null");
+            return 1;
+        }), WrapKind.One);
+        lua_rawset(L, -3);
+        if (withIndexError)
+        {
+            PushString(L, "__index");
+            _env.PushCallback(L, new RawCallback("__index", static (env, l) =>
+            {
+                env.Objects.TryGet(l, 1, out var o);
+                throw new LuaRuntimeException($"cannot read '{ToStringValue(l, 2)}': type {o?.GetType().Name ?? "?"} is not registered for Lua");
+            }), WrapKind.One);
+            lua_rawset(L, -3);
+            PushString(L, "__newindex");
+            _env.PushCallback(L, new RawCallback("__newindex", static (env, l) =>
+            {
+                env.Objects.TryGet(l, 1, out var o);
+                throw new LuaRuntimeException($"cannot set '{ToStringValue(l, 2)}': type {o?.GetType().Name ?? "?"} is not registered for Lua");
+            }), WrapKind.Zero);
+            lua_rawset(L, -3);
+        }
+
+        return luaL_ref(L, RegistryIndex);
+    }
+
+    private static int CallDelegate(LuaEnv env, nint L)
+    {
+        if (!env.Objects.TryGet(L, 1, out var o) || o is not Delegate d)
+        {
+            throw new LuaRuntimeException("not a delegate");
+        }
+
+        var parameters = d.Method.GetParameters();
+        if (d.GetType().GetMethod("Invoke") is { } invoke)
+        {
+            parameters = invoke.GetParameters();
+        }
+
+        var args = new object?[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            args[i] = LuaConvert.PullAs(env, L, i + 2, parameters[i].ParameterType);
+        }
+
+        var result = d.DynamicInvoke(args);
+        env.PushObject(L, result);
+        return 1;
+    }
+}
+
+/// <summary>An event of a registered type as Lua sees it: <c>obj.Changed:Add(fn)</c>, <c>:Remove(fn)</c>.</summary>
+public sealed class LuaEventSlot
+{
+    private readonly object? _target;
+    private readonly EventInfo _event;
+
+    internal LuaEventSlot(object? target, EventInfo info)
+    {
+        _target = target;
+        _event = info;
+    }
+
+    public void Add(object handler) => _event.AddEventHandler(_target, ToHandler(handler));
+
+    public void Remove(object handler) => _event.RemoveEventHandler(_target, ToHandler(handler));
+
+    private Delegate ToHandler(object handler) => handler switch
+    {
+        LuaFunction fn => fn.ToDelegate(_event.EventHandlerType!),
+        Delegate d => d,
+        _ => throw new LuaRuntimeException("event handler must be a function"),
+    };
+
+    public override string ToString() => "event " + _event.Name;
+}

@@ -1,0 +1,87 @@
+namespace Marlin.Lua;
+
+/// <summary>The Lua half of the binding, run once when an environment is created.</summary>
+internal static class Prelude
+{
+    public const string Code = """
+local ERR, rawlog = ...
+local error, select, tostring, type, pcall = error, select, tostring, type, pcall
+local setmetatable, concat, traceback = setmetatable, table.concat, debug.traceback
+local H = {}
+
+-- A native function reports failure by returning ERR and the message; these raise it as a
+-- Lua error, so no native frame is ever unwound by the VM.
+function H.wrap0(f) return function(...) local r, m = f(...) if r == ERR then error(m, 0) end end end
+function H.wrap1(f) return function(...) local r, m = f(...) if r == ERR then error(m, 0) end return r end end
+local function check(r, ...) if r == ERR then error((...), 0) end return r, ... end
+function H.wrapn(f) return function(...) return check(f(...)) end end
+
+function H.msgh(e)
+  local msg = e
+  if type(e) ~= "string" then
+    local ok, s = pcall(tostring, e)
+    msg = ok and s or ("(error object is a " .. type(e) .. " value)")
+  end
+  return { msg, traceback(nil, 2) }
+end
+
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+
+function H.raise(_, msg) error(msg, 0) end
+
+function H.instance_mt(mt, methods, getters, setters, name)
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(self)
+      if r == ERR then error(e, 0) end
+      return r
+    end
+    return nil
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s == nil then error("cannot set member '" .. tostring(k) .. "' of " .. name, 2) end
+    local r, e = s(self, v)
+    if r == ERR then error(e, 0) end
+  end
+  mt.__name = name
+  return mt
+end
+
+function H.class_mt(cls, getters, setters, ctor, name)
+  local mt = { __name = name }
+  mt.__index = function(_, k)
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g()
+      if r == ERR then error(e, 0) end
+      return r
+    end
+    return nil
+  end
+  mt.__newindex = function(_, k, v)
+    local s = setters[k]
+    if s == nil then error("cannot set member '" .. tostring(k) .. "' of " .. name, 2) end
+    local r, e = s(v)
+    if r == ERR then error(e, 0) end
+  end
+  if ctor ~= nil then mt.__call = function(_, ...) return ctor(...) end end
+  return setmetatable(cls, mt)
+end
+
+local log = H.wrap0(rawlog)
+print = function(...)
+  local n = select("#", ...)
+  if n == 1 then log(tostring((...))) return end
+  local parts = { ... }
+  for i = 1, n do parts[i] = tostring(parts[i]) end
+  log(concat(parts, "\t", 1, n))
+end
+
+return H
+""";
+}

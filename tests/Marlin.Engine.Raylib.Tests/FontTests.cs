@@ -1,0 +1,140 @@
+using Marlin.Engine.Raylib.Text;
+using Marlin.Engine.Rendering;
+
+namespace Marlin.Engine.Raylib.Tests;
+
+public class FontTests
+{
+    private const string Latin = FontOptions.DefaultLatin;
+    private const string Cjk = FontOptions.DefaultCjk;
+
+    [Fact]
+    public void LatinGlyphsAreDistanceFieldsWithExactMetrics()
+    {
+        using var log = new TestLog();
+        var loader = new SdfFontLoader(emPixels: 40);
+        var font = loader.Load(Latin)!;
+        Assert.NotNull(font);
+        Assert.Equal(SdfFont.Range, font.DistanceRange);
+        Assert.InRange(font.PixelSize, 39f, 41f);
+        // DejaVu Sans: ascender 1901, descender -483 of 2048 units.
+        Assert.Equal(1901f / 2048f * font.PixelSize, font.Ascent, 0.01f);
+        Assert.Equal(483f / 2048f * font.PixelSize, font.Descent, 0.01f);
+
+        Assert.True(font.HasGlyph('A'));
+        Assert.False(font.HasGlyph(0x4E2D));
+        Assert.True(font.TryGetGlyph('A', out var a));
+        Assert.Equal(1401f / 2048f * font.PixelSize, a.Advance, 0.01f); // 'A' advances 1401 units
+        Assert.InRange(a.Width, 20f, 40f);
+        Assert.InRange(a.OffsetY, 28f, 40f); // top of the padded box: cap height plus padding, above the baseline
+        Assert.NotNull(a.Atlas);
+
+        // The cell holds a distance field: values above the edge (128) inside, below it at the border.
+        var page = a.Atlas!;
+        var px = page.Pixels!;
+        int x0 = (int)(a.Uv.X * page.Width), y0 = (int)(a.Uv.Y * page.Height);
+        int x1 = (int)(a.Uv.Z * page.Width), y1 = (int)(a.Uv.W * page.Height);
+        var cell = Enumerable.Range(y0, y1 - y0).SelectMany(y => Enumerable.Range(x0, x1 - x0).Select(x => px[(y * page.Width) + x])).ToList();
+        Assert.Contains(cell, v => v > 170);
+        Assert.Contains(cell, v => v is > 60 and < 128);
+        Assert.Equal(0, px[(y0 * page.Width) + x0]);
+
+        Assert.True(font.TryGetGlyph(' ', out var space));
+        Assert.Null(space.Atlas);
+        Assert.True(space.Advance > 5);
+        Assert.False(font.TryGetGlyph(0x4E2D, out _));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void CjkComesFromTheFallbackAndIsRenderedOnlyWhenUsed()
+    {
+        using var log = new TestLog();
+        var loader = new FontOptions().Install();
+        var latin = Fonts.Default;
+        Assert.Equal("DejaVuSans", latin.Name);
+        var cjk = Assert.Single(Fonts.Fallbacks);
+        Assert.Equal("NotoSansCJK-Regular#2", cjk.Name);
+        Assert.Equal(0, ((SdfFont)cjk).CachedGlyphCount);
+
+        Assert.True(Fonts.TryResolve(null, '中', out var font, out var glyph));
+        Assert.Same(cjk, font);
+        Assert.InRange(glyph.Advance, 0.95f * cjk.PixelSize, 1.05f * cjk.PixelSize); // full width
+        Assert.True(Fonts.TryResolve(null, 'x', out font, out _));
+        Assert.Same(latin, font);
+
+        foreach (var c in "资源更新中资源")
+        {
+            Assert.True(Fonts.TryResolve(null, c, out _, out _));
+        }
+
+        // Five distinct characters drawn, five rendered: nothing is baked ahead.
+        Assert.Equal(5, ((SdfFont)cjk).CachedGlyphCount);
+        Assert.Equal(1, loader.Atlas.PageCount);
+        Assert.False(Fonts.TryResolve(null, 0xE000, out _, out _)); // private use: no face has it
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void CollectionFacesAreChosenByIndex()
+    {
+        using var log = new TestLog();
+        var loader = new SdfFontLoader();
+        var jp = (SdfFont)loader.Load(Cjk.Replace("#2", "#0", StringComparison.Ordinal))!;
+        var sc = (SdfFont)loader.Load(Cjk)!;
+        Assert.NotSame(jp, sc);
+        Assert.True(jp.HasGlyph('中') && sc.HasGlyph('中'));
+        Assert.Null(loader.Load(Cjk.Replace("#2", "#99", StringComparison.Ordinal)));
+        Assert.Contains(log.Errors, e => e.Contains("NotoSansCJK-Regular.ttc", StringComparison.Ordinal) && e.Contains("face 99", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MissingOrBrokenFontFilesAreNamedAndTextStaysVisible()
+    {
+        using var log = new TestLog();
+        var dir = Directory.CreateTempSubdirectory("marlin-font-");
+        try
+        {
+            var broken = Path.Combine(dir.FullName, "broken.ttf");
+            File.WriteAllBytes(broken, [0, 1, 0, 0, 0, 9, 1, 2, 3]);
+            var missing = Path.Combine(dir.FullName, "nope.ttf");
+
+            // Default missing: the first fallback that loads takes its place.
+            new FontOptions { Default = missing, Fallbacks = [broken, Latin] }.Install();
+            Assert.Contains(log.Errors, e => e.Contains("font file not found", StringComparison.Ordinal) && e.Contains(missing, StringComparison.Ordinal));
+            Assert.Contains(log.Errors, e => e.Contains(broken, StringComparison.Ordinal));
+            Assert.Equal("DejaVuSans", Fonts.Default.Name);
+            Assert.Empty(Fonts.Fallbacks);
+
+            // Nothing loads: the built-in block font still draws every ASCII character.
+            Fonts.Reset();
+            new FontOptions { Default = missing, Fallbacks = [broken] }.Install();
+            Assert.Same(BuiltinFont.Instance, Fonts.Default);
+            Assert.True(Fonts.Default.TryGetGlyph('A', out var block) && block.Width > 0);
+            Assert.Contains(log.Errors, e => e.Contains("built-in block font", StringComparison.Ordinal));
+
+            // Through the engine's own entry point the loader reports the broken file too.
+            Assert.Null(Fonts.Load(broken));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("a.ttf", "a.ttf", 0)]
+    [InlineData("/x/b.ttc#3", "/x/b.ttc", 3)]
+    [InlineData("/x/c#d.ttf", "/x/c#d.ttf", 0)]
+    public void FontSpecsSplitIntoFileAndFace(string spec, string file, int face)
+    {
+        Assert.Equal((file, face), SdfFontLoader.SplitSpec(spec));
+    }
+
+    [Fact]
+    public void FallbackListsParse()
+    {
+        Assert.Equal(["a.ttf", "b.ttc#2", "c.otf"], FontOptions.ParseList(" a.ttf; b.ttc#2 ,c.otf;"));
+        Assert.Empty(FontOptions.ParseList(null));
+    }
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Marlin.Engine.Raylib.Text;
+using Marlin.Engine.Raylib.Textures;
+using Marlin.Engine.Raylib.Window;
+using Marlin.Engine.Rendering;
+using EngineInput = Marlin.Engine.Input;
+
+namespace Marlin.Engine.Raylib.Tests;
+
+/// <summary>A real window (under Xvfb in CI), looked at through read-back frames.</summary>
+public class WindowTests
+{
+    internal static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
+
+    /// <summary>Lays a line of text out as glyph commands; returns the pen's end.</summary>
+    internal static float AddText(DrawList list, string text, float x, float baseline, float size, Vector4 color, Vector4 outline, float outlineWidth)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (!Fonts.TryResolve(null, rune.Value, out var font, out var g))
+            {
+                continue;
+            }
+
+            var s = size / font.PixelSize;
+            if (g.Atlas != null && g.Width > 0)
+            {
+                var left = x + (g.OffsetX * s);
+                var top = baseline - (g.OffsetY * s);
+                var right = left + (g.Width * s);
+                var bottom = top + (g.Height * s);
+                list.AddGlyph(g.Atlas, new(left, top), new(right, top), new(right, bottom), new(left, bottom), g.Uv, color, outline, outlineWidth, 0, font.DistanceRange);
+            }
+
+            x += g.Advance * s;
+        }
+
+        return x;
+    }
+
+    private static void AssertColor((byte R, byte G, byte B, byte A) actual, int r, int g, int b, int tolerance = 24)
+    {
+        Assert.True(
+            Math.Abs(actual.R - r) <= tolerance && Math.Abs(actual.G - g) <= tolerance && Math.Abs(actual.B - b) <= tolerance,
+            $"expected about ({r},{g},{b}), found ({actual.R},{actual.G},{actual.B})");
+    }
+
+    [Fact]
+    public void PaintsQuadsTexturesTextAndClips()
+    {
+        using var log = new TestLog();
+        new FontOptions().Install();
+        using var window = RaylibWindow.Open(new WindowOptions { Title = "paint", Width = 400, Height = 240, ClearColor = new(0, 0, 0.25f, 1) });
+        Assert.Equal((400, 240), (window.Width, window.Height));
+
+        Texture.Decoder = ImageDecoder.Instance;
+        var image = Texture.FromEncoded(ImageTests.Encode(".png"), "halves.png");
+        image.Filter = TextureFilter.Point;
+        var list = new DrawList();
+        list.AddQuad(null, 10, 10, 60, 40, new Vector4(1, 0, 0, 1));
+        list.AddQuad(image, 100, 10, 64, 32, Vector4.One);
+        list.AddQuad(Texture.Placeholder, 180, 10, 16, 16, Vector4.One);
+        list.PushClip(250, 10, 40, 40);
+        list.AddQuad(null, 230, 0, 100, 100, new Vector4(0, 1, 0, 1));
+        list.PopClip();
+        list.AddQuad(null, 10, 60, 40, 20, new Vector4(1, 1, 1, 0.5f));
+        var end = AddText(list, "Marlin 中文", 10, 150, 48, new Vector4(1, 1, 0, 1), new Vector4(0, 0, 0, 1), 0.8f);
+        Assert.True(end > 200);
+
+        FrameCapture? shot = null;
+        for (var i = 0; i < 3; i++)
+        {
+            shot = window.Present([list], capture: true);
+        }
+
+        Assert.NotNull(shot);
+        Directory.CreateDirectory(ShotDir);
+        shot!.SavePng(Path.Combine(ShotDir, "paint.png"));
+        Assert.Equal((400, 240), (shot.Width, shot.Height));
+        AssertColor(shot.Pixel(40, 30), 255, 0, 0); // red quad
+        AssertColor(shot.Pixel(110, 26), 230, 41, 55); // left half of the image
+        AssertColor(shot.Pixel(150, 26), 0, 121, 241); // right half
+        AssertColor(shot.Pixel(181, 11), 255, 0, 255); // placeholder checker
+        AssertColor(shot.Pixel(191, 11), 0, 0, 0);
+        AssertColor(shot.Pixel(270, 30), 0, 255, 0); // inside the clip
+        AssertColor(shot.Pixel(240, 30), 0, 0, 64); // clipped away
+        AssertColor(shot.Pixel(300, 30), 0, 0, 64);
+        AssertColor(shot.Pixel(30, 70), 128, 128, 159); // half-transparent white over the clear colour
+        AssertColor(shot.Pixel(390, 230), 0, 0, 64); // background
+
+        // Text: yellow face, black outline, within the line's box.
+        var text = Enumerable.Range(110, 45).SelectMany(y => Enumerable.Range(10, (int)end - 10).Select(x => shot.Pixel(x, y))).ToList();
+        Assert.Contains(text, p => p.R > 230 && p.G > 230 && p.B < 40);
+        Assert.Contains(text, p => p.R < 20 && p.G < 20 && p.B < 20);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void TexturesUploadOnceFollowChangesAndRelease()
+    {
+        using var log = new TestLog();
+        using var window = RaylibWindow.Open(new WindowOptions { Width = 64, Height = 64 });
+        var texture = new Texture(2, 2, TextureFormat.Rgba32, [255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255], "red") { KeepPixels = true };
+        var list = new DrawList();
+        list.AddQuad(texture, 0, 0, 64, 64, Vector4.One);
+        var live = window.Uploader.LiveCount;
+        AssertColor(window.Present([list], capture: true)!.Pixel(32, 32), 255, 0, 0, 2);
+        Assert.Equal(live + 1, window.Uploader.LiveCount);
+        Assert.False(texture.NeedsUpload);
+
+        var px = texture.EditPixels();
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            px[i] = 0;
+            px[i + 2] = 255;
+        }
+
+        texture.MarkChanged();
+        AssertColor(window.Present([list], capture: true)!.Pixel(32, 32), 0, 0, 255, 2);
+        Assert.Equal(live + 1, window.Uploader.LiveCount); // refreshed in place
+
+        texture.Release();
+        Assert.Equal(live, window.Uploader.LiveCount);
+        AssertColor(window.Present([list], capture: true)!.Pixel(32, 32), 20, 23, 28, 3); // released: nothing drawn
+    }
+
+    [Fact]
+    public void RealPointerAndKeyEventsReachTheEngineInput()
+    {
+        using var log = new TestLog();
+        using var window = RaylibWindow.Open(new WindowOptions { Width = 300, Height = 200 });
+        var feeder = new InputFeeder();
+        var origin = RL.GetWindowPosition();
+        var empty = new List<DrawList>();
+
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                window.Present(empty);
+                Thread.Sleep(10);
+                feeder.Feed();
+            }
+        }
+
+        Frames(2);
+        XServer.MovePointer((int)origin.X + 50, (int)origin.Y + 60);
+        Frames(3);
+        Assert.Equal(new Vector2(50, 200 - 60), EngineInput.MousePosition);
+        XServer.Button(1, down: true);
+        Frames(1);
+        Assert.Equal(1, EngineInput.TouchCount);
+        Assert.Equal((0, TouchPhase.Began, new Vector2(50, 140)), (EngineInput.GetTouch(0).FingerId, EngineInput.GetTouch(0).Phase, EngineInput.GetTouch(0).Position));
+        Assert.True(EngineInput.GetMouseButtonDown(0));
+        XServer.Button(1, down: false);
+        Frames(1);
+        Assert.Equal(TouchPhase.Ended, EngineInput.GetTouch(0).Phase);
+        Assert.True(EngineInput.GetMouseButtonUp(0));
+
+        XServer.Key('a', down: true);
+        Frames(1);
+        Assert.True(EngineInput.GetKeyDown(KeyCode.A));
+        Assert.Equal("a", EngineInput.InputString);
+        Frames(1);
+        Assert.True(EngineInput.GetKey(KeyCode.A));
+        Assert.False(EngineInput.GetKeyDown(KeyCode.A));
+        XServer.Key('a', down: false);
+        Frames(1);
+        Assert.True(EngineInput.GetKeyUp(KeyCode.A));
+    }
+
+    [Fact]
+    public void NoDisplayIsAClearErrorNotACrash()
+    {
+        using var log = new TestLog();
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            var error = Assert.Throws<WindowUnavailableException>(() => RaylibWindow.Open(new WindowOptions()));
+            Assert.Contains("--headless", error.Message, StringComparison.Ordinal);
+            Assert.Contains("display server", error.Message, StringComparison.Ordinal);
+
+            Environment.SetEnvironmentVariable("DISPLAY", ":4711");
+            Assert.Contains("does not answer", DisplayCheck.Problem(), StringComparison.Ordinal);
+            Assert.False(RaylibWindow.IsOpen);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using Marlin.Engine;
+using MarlinEngine;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.Shell.Tests.Timing;
+
+public sealed class MarlinTimerTests : ShellTestBase
+{
+    private readonly MarlinTimer _timer;
+    private readonly List<string> _calls = [];
+
+    public MarlinTimerTests()
+    {
+        _timer = MarlinTimer.Instance;
+    }
+
+    private void Record(string name) => _calls.Add(name + "@" + Clock.FrameCount);
+
+    private static void Frames(int count, float seconds = 0.1f) => EngineLoop.StepFrames(count, seconds);
+
+    [Fact]
+    public void Instance_is_a_singleton_under_boot()
+    {
+        Assert.Same(_timer, MarlinTimer.Instance);
+        Assert.Equal("Boot", _timer.SceneObject.Parent?.Name);
+    }
+
+    [Fact]
+    public void Real_time_timer_keeps_firing_when_game_time_stops_and_the_game_time_one_does_not()
+    {
+        var real = 0;
+        var game = 0;
+        _timer.RegisteTimeCallBackWithOutTimeScale("real", 1f, _ => real++);
+        _timer.RegisteTimeCallBackWithTimeScale("game", 1f, _ => game++);
+        Frames(25); // 2.5 s
+        Assert.Equal(2, real);
+        Assert.Equal(2, game);
+
+        Clock.TimeScale = 0;
+        Frames(30); // 3 s of real time, no game time
+        Assert.Equal(5, real);
+        Assert.Equal(2, game);
+
+        Clock.TimeScale = 2;
+        Frames(10); // 1 s real, 2 s game
+        Assert.Equal(6, real);
+        Assert.Equal(4, game);
+    }
+
+    [Fact]
+    public void Timers_call_back_with_their_name_in_registration_order()
+    {
+        _timer.RegisteTimeCallBackWithOutTimeScale("b", 0.5f, Record);
+        _timer.RegisteTimeCallBackWithOutTimeScale("a", 0.5f, Record);
+        _timer.RegisteTimeCallBackWithTimeScale("c", 0.5f, Record);
+        _timer.RegisteTimeCallBack("d", 0.5f, Record);
+        Frames(5);
+        Assert.Equal(["b@5", "a@5", "c@5", "d@5"], _calls);
+    }
+
+    [Fact]
+    public void One_shot_on_game_time_fires_once_and_leaves_at_the_next_update()
+    {
+        Clock.TimeScale = 0.5f;
+        _timer.RegisteTimeCallBack("once", 1f, Record);
+        Frames(19);
+        Assert.Empty(_calls);
+        Frames(1);
+        Assert.Equal(["once@20"], _calls);
+        Assert.Contains("once", _timer.unRegisterList);
+        Assert.True(_timer.timeCallBackDict.ContainsKey("once"));
+
+        Frames(30);
+        Assert.Single(_calls);
+        Assert.False(_timer.timeCallBackDict.ContainsKey("once"));
+        Assert.Empty(_timer.unRegisterList);
+    }
+
+    [Fact]
+    public void Registering_a_live_name_keeps_the_old_timer()
+    {
+        _timer.RegisteTimeCallBackWithOutTimeScale("t", 0.5f, n => _calls.Add("old"));
+        _timer.RegisteTimeCallBackWithOutTimeScale("t", 0.1f, n => _calls.Add("new"));
+        _timer.RegisteTimeCallBack("o", 0.5f, n => _calls.Add("old once"));
+        _timer.RegisteTimeCallBack("o", 0.1f, n => _calls.Add("new once"));
+        Frames(5);
+        Assert.Equal(["old", "old once"], _calls);
+    }
+
+    [Fact]
+    public void Unregistering_and_registering_a_repeating_timer_in_one_frame_keeps_it()
+    {
+        _timer.RegisteTimeCallBackWithTimeScale("keep", 0.3f, n => _calls.Add("kept"));
+        Frames(1);
+        _timer.UnRegisteTimeCallBack("keep");
+        _timer.RegisteTimeCallBackWithTimeScale("keep", 5f, n => _calls.Add("replacement"));
+        Frames(5);
+        Assert.Equal(["kept", "kept"], _calls);
+    }
+
+    [Fact]
+    public void Unregister_applies_at_the_next_update_also_from_inside_a_callback()
+    {
+        _timer.RegisteTimeCallBackWithOutTimeScale("self", 0.1f, n =>
+        {
+            Record(n);
+            _timer.UnRegisteTimeCallBack(n);
+        });
+        _timer.RegisteTimeCallBackWithOutTimeScale("other", 0.1f, Record);
+        Frames(3);
+        Assert.Equal(["self@1", "other@1", "other@2", "other@3"], _calls);
+        Assert.False(_timer.ignoreTimeStructDict.ContainsKey("self"));
+    }
+
+    [Fact]
+    public void One_shot_registered_again_from_its_own_callback_keeps_the_new_callback()
+    {
+        _timer.RegisteTimeCallBack("chain", 0.2f, n =>
+        {
+            _calls.Add("first@" + Clock.FrameCount);
+            _timer.RegisteTimeCallBack(n, 0.3f, m => _calls.Add("second@" + Clock.FrameCount));
+        });
+        Frames(10);
+        Assert.Equal(["first@2", "second@5"], _calls);
+        Assert.False(_timer.timeCallBackDict.ContainsKey("chain"));
+    }
+
+    [Theory]
+    [InlineData(true)] // the old one-shot has fired this frame and waits for removal
+    [InlineData(false)] // the old one-shot was unregistered this frame
+    public void One_shot_registered_while_its_name_waits_for_removal_keeps_the_new_callback(bool fired)
+    {
+        _timer.RegisteTimeCallBack("x", 0.2f, n => _calls.Add("old@" + Clock.FrameCount));
+        if (fired)
+        {
+            Frames(2);
+        }
+        else
+        {
+            Frames(1);
+            _timer.UnRegisteTimeCallBack("x");
+        }
+
+        _timer.RegisteTimeCallBack("x", 0.3f, n => _calls.Add("new@" + Clock.FrameCount));
+        Frames(6);
+        var start = fired ? 2 : 1;
+        Assert.Equal(fired ? ["old@2", "new@" + (start + 3)] : ["new@" + (start + 3)], _calls);
+    }
+
+    [Fact]
+    public void Timer_registered_from_a_callback_counts_from_the_next_update()
+    {
+        _timer.RegisteTimeCallBackWithTimeScale("outer", 0.1f, n =>
+        {
+            if (Clock.FrameCount == 1)
+            {
+                _timer.RegisteTimeCallBackWithTimeScale("inner", 0.1f, Record);
+            }
+        });
+        Frames(2);
+        Assert.Equal(["inner@2"], _calls);
+    }
+
+    [Fact]
+    public void Throwing_callback_is_logged_and_the_others_still_run()
+    {
+        _timer.RegisteTimeCallBackWithTimeScale("bad", 0.1f, n => throw new InvalidOperationException("bad timer"));
+        _timer.RegisteTimeCallBackWithTimeScale("good", 0.1f, Record);
+        _timer.RegisteTimeCallBack("bad once", 0.1f, n => throw new InvalidOperationException("bad once"));
+        Frames(2);
+        Assert.Equal(["good@1", "good@2"], _calls);
+        Assert.Equal(2, Errors().Count(e => e.Contains("bad timer")));
+        Assert.Single(Errors(), e => e.Contains("bad once"));
+    }
+}
