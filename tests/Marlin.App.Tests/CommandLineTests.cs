@@ -22,9 +22,20 @@ public class CommandLineTests
     }
 
     /// <summary>Runs the built program in its own process.</summary>
+    /// <summary>The App's own build output, which has the package folder laid out next to the program.</summary>
+    internal static string AppBin
+    {
+        get
+        {
+            var testBin = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            var config = Path.GetFileName(Path.GetDirectoryName(testBin)!);
+            return Path.Combine(GalleryTests.RepoRoot, "src", "Marlin.App", "bin", config, "net10.0");
+        }
+    }
+
     internal static (int Exit, string Out, string Error) RunApp(IDictionary<string, string?> environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Marlin.App.dll");
+        var dll = Path.Combine(AppBin, "Marlin.App.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
         foreach (var a in args)

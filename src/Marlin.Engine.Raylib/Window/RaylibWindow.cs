@@ -174,6 +174,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
 
         _painter.Dispose();
+        _uploader.ReleaseAll();
         Texture.Uploader = _previousUploader;
         RL.CloseWindow();
         _open = null;
