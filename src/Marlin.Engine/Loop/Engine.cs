@@ -216,6 +216,7 @@ public static class Engine
         Messages.Reset();
         Preferences.Reset();
         Folders.Reset();
+        Settings.Clear();
         _backend = new NullBackend();
         _options = new EngineOptions { VirtualClock = true };
         _fixedAccumulator = 0;
