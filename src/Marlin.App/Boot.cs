@@ -17,9 +17,16 @@ public sealed record BootOptions
 
     public string? PackageDir { get; init; }
 
-    public string Scene { get; init; } = Boot.BootScene;
+    /// <summary>Scene to load first; null takes the setting "app.bootScene" (default "Boot").</summary>
+    public string? Scene { get; init; }
 
     public string? Screenshot { get; init; }
+
+    public string? SettingsFile { get; init; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Overrides { get; init; } = [];
+
+    public string? LogLevel { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -30,21 +37,42 @@ public sealed record BootOptions
 public static class Boot
 {
     public const string BootScene = "Boot";
+    public const string BootSceneKey = "app.bootScene";
 
     /// <summary>Runs the game until it quits or the frame limit; returns the process exit code.</summary>
     public static int Run(BootOptions options)
     {
         EngineLog.BindMainThread();
-        if (options.PackageDir != null)
+        var environment = Environment.GetEnvironmentVariables();
+        try
         {
-            Folders.SetPackagePath(Path.GetFullPath(options.PackageDir));
+            var package = options.PackageDir ?? Settings.PeekOverride(EngineSettings.PackageFolderKey, options.SettingsFile, environment, options.Overrides);
+            if (package != null)
+            {
+                Folders.SetPackagePath(Path.GetFullPath(package));
+            }
+
+            Settings.Load(Folders.PackagePath, options.SettingsFile, environment, options.Overrides);
+            var data = options.DataDir ?? Settings.GetString(EngineSettings.DataFolderKey, string.Empty);
+            if (data.Length > 0)
+            {
+                Folders.SetDataPath(Path.GetFullPath(data));
+            }
+
+            EngineSettings.Apply();
+            if (options.LogLevel != null)
+            {
+                EngineLog.ConsoleLevel = EngineSettings.ParseLogLevel(options.LogLevel)
+                    ?? throw new SettingsException("--log-level \"" + options.LogLevel + "\" is not one of info, warning, error, exception.");
+            }
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine("Marlin: " + ex.Message);
+            return 2;
         }
 
-        if (options.DataDir != null)
-        {
-            Folders.SetDataPath(Path.GetFullPath(options.DataDir));
-        }
-
+        var scene = options.Scene ?? Settings.GetString(BootSceneKey, BootScene);
         Folders.EnsureDataFolder();
         FileUtils.ResetPath();
         MarlinLogger.Open(Folders.DataPath);
@@ -61,10 +89,10 @@ public static class Boot
             Height = options.Height,
         });
 
-        MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, options.Scene);
-        if (Scenes.Load(options.Scene) == null)
+        MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
+        if (Scenes.Load(scene) == null)
         {
-            EngineLog.Error("Boot: scene \"" + options.Scene + "\" was not found in " + Path.Combine(Folders.PackagePath, "scenes"));
+            EngineLog.Error("Boot: scene \"" + scene + "\" was not found in " + Path.Combine(Folders.PackagePath, "scenes"));
             EngineLoop.Shutdown();
             return 2;
         }
