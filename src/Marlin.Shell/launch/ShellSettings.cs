@@ -7,11 +7,11 @@ namespace MarlinEngine;
 /// </summary>
 public sealed record ShellSettings(string VersionUrl, string VersionUrl1, string GameCode, string AppUrl, string StartUpUrl)
 {
-    public const string VersionUrlKey = "update.versionUrl";
-    public const string VersionUrl1Key = "update.versionUrl1";
-    public const string GameCodeKey = "update.gameCode";
-    public const string AppUrlKey = "update.appUrl";
-    public const string StartUpUrlKey = "update.startUpUrl";
+    public const string VersionUrlKey = "versionUrl";
+    public const string VersionUrl1Key = "versionUrl1";
+    public const string GameCodeKey = "gameCode";
+    public const string AppUrlKey = "appUrl";
+    public const string StartUpUrlKey = "startUpUrl";
 
     public static readonly ShellSettings Defaults = new(
         "http://127.0.0.1:8780/version.php",
