@@ -1,3 +1,5 @@
+using Marlin.Engine;
+
 namespace MarlinEngine;
 
 /// <summary>
@@ -7,11 +9,11 @@ namespace MarlinEngine;
 /// </summary>
 public sealed record ShellSettings(string VersionUrl, string VersionUrl1, string GameCode, string AppUrl, string StartUpUrl)
 {
-    public const string VersionUrlKey = "versionUrl";
-    public const string VersionUrl1Key = "versionUrl1";
-    public const string GameCodeKey = "gameCode";
-    public const string AppUrlKey = "appUrl";
-    public const string StartUpUrlKey = "startUpUrl";
+    public const string VersionUrlKey = "update.versionUrl";
+    public const string VersionUrl1Key = "update.versionUrl1";
+    public const string GameCodeKey = "update.gameCode";
+    public const string AppUrlKey = "update.appUrl";
+    public const string StartUpUrlKey = "update.startUpUrl";
 
     public static readonly ShellSettings Defaults = new(
         "http://127.0.0.1:8780/version.php",
@@ -37,5 +39,5 @@ public sealed record ShellSettings(string VersionUrl, string VersionUrl1, string
         return _current;
     }
 
-    private static string Read(string key, string fallback) => fallback;
+    private static string Read(string key, string fallback) => Settings.GetString(key, fallback);
 }
