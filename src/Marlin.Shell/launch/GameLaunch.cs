@@ -44,7 +44,15 @@ public sealed partial class GameLaunch : Component
 
     public static GameLaunch? Get() => instance;
 
-    protected override void OnStart() => StartRoutine(StartRoutineSteps());
+    /// <summary>Shows Lua errors of the start-up in the window; stops listening when the routine ends.</summary>
+    public LuaErrorOverlay? errorOverlay;
+
+    protected override void OnStart()
+    {
+        TweenDriver.Install();
+        errorOverlay = SceneObject.GetComponent<LuaErrorOverlay>() ?? SceneObject.AddComponent<LuaErrorOverlay>();
+        StartRoutine(StartRoutineSteps());
+    }
 
     private IEnumerator StartRoutineSteps()
     {
@@ -122,6 +130,7 @@ public sealed partial class GameLaunch : Component
         }
 
         SubscribeLogCapture();
+        errorOverlay?.StopListening();
         Started = true;
     }
 
@@ -166,28 +175,28 @@ public sealed partial class GameLaunch : Component
         }
 
         var bundle = Settings.GetString(FontBundleSetting, DefaultFontBundle);
-        foreach (var (flag, asset, kind) in SdfSteps)
+        foreach (var (flag, asset, apply) in SdfSteps)
         {
             if (!host.GetGlobalValue<bool>("Config", flag))
             {
                 continue;
             }
 
-            var op = AssetBundleLayer.LoadAssetAsync(bundle, asset, kind);
+            var op = AssetBundleLayer.LoadAssetAsync(bundle, asset, typeof(object));
             yield return op;
-            SdfSettings.Apply(kind, op.GetAsset());
+            apply(op.GetAsset());
         }
     }
 
     public const string FontBundleSetting = "fontBundle";
     public const string DefaultFontBundle = "font/sdf.asset";
 
-    private static readonly (string Flag, string Asset, string Kind)[] SdfSteps =
+    private static readonly (string Flag, string Asset, Action<object?> Apply)[] SdfSteps =
     [
-        ("LoadSdfNormal", "normal SDF", SdfSettings.Font),
-        ("LoadSdfFallback", "fallback SDF", SdfSettings.Fallback),
-        ("LoadSdfCurrency", "currency", SdfSettings.SpriteSet),
-        ("LoadSdfSheet", "Default Style Sheet", SdfSettings.StyleSheet),
+        ("LoadSdfNormal", "normal SDF", SdfSettings.SetDefaultFont),
+        ("LoadSdfFallback", "fallback SDF", SdfSettings.SetFallbackFont),
+        ("LoadSdfCurrency", "currency", SdfSettings.SetDefaultSpriteAsset),
+        ("LoadSdfSheet", "Default Style Sheet", SdfSettings.SetDefaultStyleSheet),
     ];
 
     /// <summary>
