@@ -82,6 +82,22 @@ public class SceneTests : EngineTestBase
     }
 
     [Fact]
+    public void ComponentsAreFoundAcrossOpenScenesAndKeptObjects()
+    {
+        Scenes.Load("Menu");
+        Scenes.Load("Battle", SceneLoadMode.Additive);
+        var kept = new SceneObject("Boot");
+        kept.KeepAcrossScenes();
+        var hidden = new SceneObject("Hidden", kept).AddComponent<Waiter>();
+        hidden.SceneObject.SetActive(false);
+        var found = new List<Recorder>();
+        Scenes.FindComponents(found);
+        Assert.Equal(["menu", "battle"], found.Select(r => r.Label));
+        Assert.Null(Scenes.FindComponent<Waiter>());
+        Assert.Same(hidden, Scenes.FindComponent<Waiter>(includeInactive: true));
+    }
+
+    [Fact]
     public void UnknownSceneFailsWithoutTouchingTheOpenScenes()
     {
         var loose = new SceneObject("Loose");

@@ -158,6 +158,52 @@ public static class Scenes
         return null;
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/> in the open scenes and the kept objects, depth first.</summary>
+    public static T? FindComponent<T>(bool includeInactive = false)
+        where T : class
+    {
+        for (var s = 0; s < LoadedCount; s++)
+        {
+            var roots = GetLoaded(s).RootList;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                if (!roots[i].IsAlive)
+                {
+                    continue;
+                }
+
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/> in the open scenes and the kept objects (cleared first).</summary>
+    public static void FindComponents<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var scratch = new List<T>();
+        for (var s = 0; s < LoadedCount; s++)
+        {
+            var roots = GetLoaded(s).RootList;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                if (roots[i].IsAlive)
+                {
+                    roots[i].GetComponentsInChildren(scratch, includeInactive);
+                    results.AddRange(scratch);
+                }
+            }
+        }
+    }
+
     /// <summary>Makes an open scene the active one.</summary>
     public static bool SetActive(Scene scene)
     {

@@ -216,6 +216,8 @@ public static class Engine
         Messages.Reset();
         Preferences.Reset();
         Folders.Reset();
+        Settings.Clear();
+        UI.UIRuntime.Reset();
         _backend = new NullBackend();
         _options = new EngineOptions { VirtualClock = true };
         _fixedAccumulator = 0;

@@ -5,6 +5,9 @@ namespace MarlinEngine;
 /// <summary>Debug key chords (left shift + G, C, M, H) mapped to actions that Lua sets.</summary>
 public sealed class GMTool : MonoSingleton<GMTool>
 {
+    /// <summary>The singleton (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
+    public static new GMTool Instance => MonoSingleton<GMTool>.Instance;
+
     public Action? openGm;
     public Action? copyPlayerId;
     public Action? mission;

@@ -1,5 +1,7 @@
 using System.Collections;
 using Marlin.Engine;
+using Marlin.Engine.UI;
+using Marlin.Kit.Tweening;
 using MyAssetBundles;
 using Velto.SDK;
 
@@ -21,9 +23,9 @@ public sealed class GameLaunch : Component
     public Component? soundBank;
     public string loading = "initloading";
     public SceneObject? loadingRoot;
-    public LaunchSlider? loadingProgress;
-    public LaunchLabel? desc;
-    public LaunchLabel? versionText;
+    public Slider? loadingProgress;
+    public Label? desc;
+    public Label? versionText;
     public UIDownLoadTip? tip;
     public UIForceUpdateTip? updatetip;
     public UINetTip? netTip;
@@ -39,8 +41,6 @@ public sealed class GameLaunch : Component
     private static bool t_reporting;
     private static readonly Action<LogEntry> ThreadedLogHandler = e => CaptureLogThread(e.Message, e.StackTrace, e.Level);
 
-    private Routine? _progressTween;
-
     /// <summary>True once the start routine has run its last step.</summary>
     public bool Started { get; private set; }
 
@@ -53,13 +53,13 @@ public sealed class GameLaunch : Component
         // 1
         VeltoSdkAdapter.CSVLTReportEvent("1010101", null);
         SetGMEnv();
-        EnginePlatform.NeverSleep = true;
+        DevicePlatform.SleepTimeout = DevicePlatform.NeverSleep;
         instance = this;
         RefreshPlayerUid();
-        EnginePlatform.RunInBackground = true;
+        DevicePlatform.RunInBackground = true;
         ResRecorderTool.Init();
         LoggerHelper.Instance.Startup();
-        EnginePlatform.RequestGalleryWritePermission();
+        DevicePlatform.RequestGalleryWritePermission();
         SetLanguage();
         VeltoSdkAdapter.CSVLTReportEvent("1010102", null);
         FileUtils.CreateAssetsPath();
@@ -225,58 +225,40 @@ public sealed class GameLaunch : Component
     /// <summary>Takes a fresh copy of "ZQ_PLAYER_UID" for the threaded log callback (main thread).</summary>
     public static void RefreshPlayerUid() => s_playerUid = Preferences.GetString(PlayerUidKey, string.Empty) ?? string.Empty;
 
+    /// <summary>Kills the bar's tween; with <paramref name="isReStart"/> the bar jumps to 0; then tweens to <paramref name="v"/> over 0.5 s.</summary>
     public void SetProgress(float v, bool isReStart)
     {
-        if (isReStart && loadingProgress != null)
+        if (loadingProgress == null)
         {
-            StopProgressTween();
-            loadingProgress.value = 0;
+            return;
+        }
+
+        Tweens.Kill(loadingProgress);
+        if (isReStart)
+        {
+            loadingProgress.Value = 0;
         }
 
         TweenProgress(v);
     }
 
-    private void StopProgressTween()
-    {
-        if (_progressTween != null)
-        {
-            StopRoutine(_progressTween);
-            _progressTween = null;
-        }
-    }
-
     /// <summary>Kills the bar's running tween and tweens it from its current value to <paramref name="v"/> over 0.5 s.</summary>
     public void TweenProgress(float v)
     {
-        StopProgressTween();
-        if (loadingProgress != null && IsActiveAndEnabled)
+        if (loadingProgress == null)
         {
-            _progressTween = StartRoutine(Tween(loadingProgress, v, 0.5f));
+            return;
         }
-    }
 
-    private static IEnumerator Tween(LaunchSlider slider, float to, float duration)
-    {
-        var from = slider.value;
-        var t = 0f;
-        while (t < duration)
-        {
-            yield return Wait.NextFrame;
-            t += Clock.DeltaTime;
-            if (!slider.IsAlive)
-            {
-                yield break;
-            }
-
-            slider.value = from + ((to - from) * Math.Min(1f, t / duration));
-        }
+        Tweens.Kill(loadingProgress);
+        Tweens.Float(loadingProgress, s => s.Value, v, 0.5f, (s, x) => s.Value = x);
     }
 
     public void SetDesc(string? str)
     {
         if (desc != null)
         {
-            desc.text = str ?? string.Empty;
+            desc.Text = str ?? string.Empty;
         }
     }
 
@@ -383,9 +365,9 @@ public sealed class GameLaunch : Component
 /// <summary>Component on the loading-screen template; holds its widgets for <see cref="GameLaunch.SetLoading"/>.</summary>
 public sealed class InitLoading : Component
 {
-    public LaunchSlider? loadingProgress;
-    public LaunchLabel? desc;
-    public LaunchLabel? versionText;
+    public Slider? loadingProgress;
+    public Label? desc;
+    public Label? versionText;
     public UIDownLoadTip? tip;
     public UIForceUpdateTip? updatetip;
     public UINetTip? nettip;

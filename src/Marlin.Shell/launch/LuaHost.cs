@@ -12,6 +12,9 @@ namespace MarlinEngine;
 /// </summary>
 public sealed class LuaHost : MonoSingleton<LuaHost>
 {
+    /// <summary>The singleton (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
+    public static new LuaHost Instance => MonoSingleton<LuaHost>.Instance;
+
     /// <summary>Name the binding reports in error lines.</summary>
     public const string BindingName = "LuaEnv";
 
@@ -25,10 +28,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     public LuaEnv? luaEnv;
     public LuaUpdater? luaUpdater;
     public LuaFunction? require;
-    public TovaNetworkSeam? network;
+    public Networks.TovaNetworkBase? network;
     public bool HasGameStart;
     public string AssetbundleName = string.Empty;
 
+    [LuaHidden]
     public override void Init()
     {
         base.Init();
@@ -40,13 +44,14 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode) => LevelWasLoaded();
 
+    [LuaHidden]
     public void InitLuaEnv()
     {
         try
         {
             if (string.IsNullOrEmpty(secretKey))
             {
-                secretKey = Settings.GetString(ScriptArchive.KeySetting, string.Empty);
+                secretKey = LaunchSettings.GetString(ScriptArchive.KeySetting, string.Empty);
             }
 
             var path = Path.Combine(Folders.DataPath, "assets", ScriptArchive.FileName);
@@ -77,7 +82,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
         LuaBuiltins.Register(luaEnv);
-        require = luaEnv.GetGlobal<LuaFunction>("require");
+        ShellLuaTypes.Register(luaEnv);
+        require = luaEnv.GetFunction("require");
         VeltoSdkAdapter.CSVLTReportEvent("1010185", null);
     }
 
@@ -107,6 +113,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = true;
     }
 
+    [LuaHidden]
     public void LoadScript(string scriptName) => SafeDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", scriptName));
 
     /// <summary>Runs a chunk named "chunk"; an error is logged with its traceback and goes no further.</summary>
@@ -117,10 +124,9 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return;
         }
 
-        var result = luaEnv.DoString(scriptContent, "chunk");
-        if (!result.Ok)
+        if (!luaEnv.TryDoString(scriptContent, "chunk", out var error))
         {
-            LogLuaError(result.Error, result.Traceback);
+            LogLuaError(error!);
         }
     }
 
@@ -162,16 +168,17 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaFunction? GetGlobalFunction(string luaName, string funcName)
     {
-        var table = luaEnv?.GetGlobal<LuaTable>(luaName);
-        return table?.Get<LuaFunction>(funcName);
+        var table = luaEnv?.GetTable(luaName);
+        return table?.GetPath<LuaFunction>(funcName);
     }
 
-    public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetGlobal<LuaFunction>(funcName);
+    public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetFunction(funcName);
 
+    [LuaHidden]
     public T? GetGlobalValue<T>(string luaName, string key)
     {
-        var table = luaEnv?.GetGlobal<LuaTable>(luaName);
-        return table == null ? default : table.Get<T>(key);
+        var table = luaEnv?.GetTable(luaName);
+        return table == null ? default : table.GetPath<T>(key);
     }
 
     public LuaTable? Require(string luaPath)
@@ -181,14 +188,16 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return null;
         }
 
-        var result = require.Call(luaPath);
-        if (!result.Ok)
+        try
         {
-            EngineLog.Error(result.Error);
+            var results = require.CallArgs(luaPath);
+            return results.Length > 0 ? results[0] as LuaTable : null;
+        }
+        catch (LuaException ex)
+        {
+            EngineLog.Error(ex.Error.Message);
             return null;
         }
-
-        return result.First as LuaTable;
     }
 
     public LuaTable? DoFile(string luaPath)
@@ -206,14 +215,13 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return null;
         }
 
-        var result = luaEnv.DoBytes(bytes, path);
-        if (!result.Ok)
+        if (!luaEnv.TryDoBytes(bytes, path, out var results, out var error))
         {
-            LogLuaError(result.Error, result.Traceback);
+            LogLuaError(error!);
             return null;
         }
 
-        return result.First as LuaTable;
+        return results.Length > 0 ? results[0] as LuaTable : null;
     }
 
     /// <summary>Module loader: "A.B" → "A/B.lua" (written back), served by the entry named "B.lua".</summary>
@@ -251,12 +259,13 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     /// <summary>XOR of every byte with the low 8 bits of secretKey[i mod n]; in place, its own inverse.</summary>
     public static void Decrypt(byte[] bytes) => ScriptArchive.Scramble(bytes, secretKey);
 
-    public void SetNetWork(TovaNetworkSeam? net) => network = net;
+    public void SetNetWork(Networks.TovaNetworkBase? net) => network = net;
 
     public void RunGMCode(string code) => SafeDoString(code);
 
     public LuaEnv? GetLuaEnv() => luaEnv;
 
+    [LuaHidden]
     public void SetMacro()
     {
         if (luaEnv == null)
@@ -285,7 +294,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         }
         catch (Exception ex)
         {
-            EngineLog.Error(BindingName + " exception : " + ex.Message + "\n " + ex.StackTrace);
+            LogException(ex);
         }
         finally
         {
@@ -298,9 +307,36 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     protected override void OnUpdate()
     {
         luaEnv?.Tick();
-        LuaTimerAndScale.tick(Clock.DeltaTime);
-        LuaTimer.tick(Clock.UnscaledDeltaTime);
-        network?.UpdateNetwork();
+        // A failing timer handler reaches us; the wheels go on at the next tick.
+        try
+        {
+            LuaTimerAndScale.tick(Clock.DeltaTime);
+        }
+        catch (Exception ex)
+        {
+            LogException(ex);
+        }
+
+        try
+        {
+            LuaTimer.tick(Clock.UnscaledDeltaTime);
+        }
+        catch (Exception ex)
+        {
+            LogException(ex);
+        }
+
+        if (network != null)
+        {
+            try
+            {
+                network.UpdateNetwork();
+            }
+            catch (Exception ex)
+            {
+                LogException(ex);
+            }
+        }
     }
 
     public void LevelWasLoaded()
@@ -330,10 +366,13 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             var func = GetGlobalFunction("GameMain", "OnApplicationFocus");
             if (func != null)
             {
-                var result = func.Call(isFocus);
-                if (!result.Ok)
+                try
                 {
-                    LogLuaError(result.Error, result.Traceback);
+                    func.Call(isFocus);
+                }
+                catch (LuaException ex)
+                {
+                    LogLuaError(ex.Error);
                 }
             }
         }
@@ -342,10 +381,22 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     /// <summary>Raised for every Lua error the host logs (message, traceback); the error overlay listens.</summary>
     public static event Action<string, string>? LuaError;
 
-    private static void LogLuaError(string message, string traceback)
+    private static void LogException(Exception ex)
     {
-        EngineLog.Error(BindingName + " exception : " + message + "\n " + traceback);
-        LuaError?.Invoke(message, traceback);
+        if (ex is LuaException lua)
+        {
+            LogLuaError(lua.Error);
+        }
+        else
+        {
+            EngineLog.Error(BindingName + " exception : " + ex.Message + "\n " + ex.StackTrace);
+        }
+    }
+
+    private static void LogLuaError(LuaError error)
+    {
+        EngineLog.Error(BindingName + " exception : " + error.Message + "\n " + error.Traceback);
+        LuaError?.Invoke(error.Message, error.Traceback);
     }
 
     protected override void OnDestroyed()

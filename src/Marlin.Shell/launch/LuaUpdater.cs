@@ -14,16 +14,23 @@ public sealed class LuaUpdater : Component
 
     public void Restart(LuaEnv env)
     {
-        luaUpdate = env.GetGlobal<LuaFunction>("Update");
-        luaLateUpdate = env.GetGlobal<LuaFunction>("LateUpdate");
-        luaFixedUpdate = env.GetGlobal<LuaFunction>("FixedUpdate");
+        luaUpdate = env.GetFunction("Update");
+        luaLateUpdate = env.GetFunction("LateUpdate");
+        luaFixedUpdate = env.GetFunction("FixedUpdate");
     }
 
     protected override void OnUpdate()
     {
         if (luaUpdate != null)
         {
-            Report("luaUpdate err : ", luaUpdate.Call(Clock.DeltaTime, Clock.UnscaledDeltaTime));
+            try
+            {
+                luaUpdate.Call(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+            }
+            catch (LuaException ex)
+            {
+                Report("luaUpdate err : ", ex);
+            }
         }
     }
 
@@ -31,7 +38,14 @@ public sealed class LuaUpdater : Component
     {
         if (luaLateUpdate != null)
         {
-            Report("luaLateUpdate err : ", luaLateUpdate.Call());
+            try
+            {
+                luaLateUpdate.Call();
+            }
+            catch (LuaException ex)
+            {
+                Report("luaLateUpdate err : ", ex);
+            }
         }
     }
 
@@ -39,7 +53,14 @@ public sealed class LuaUpdater : Component
     {
         if (luaFixedUpdate != null)
         {
-            Report("luaFixedUpdate err : ", luaFixedUpdate.Call(Clock.FixedDeltaTime));
+            try
+            {
+                luaFixedUpdate.Call(Clock.FixedDeltaTime);
+            }
+            catch (LuaException ex)
+            {
+                Report("luaFixedUpdate err : ", ex);
+            }
         }
     }
 
@@ -52,11 +73,6 @@ public sealed class LuaUpdater : Component
 
     protected override void OnDestroyed() => OnDispose();
 
-    private static void Report(string prefix, LuaCallResult result)
-    {
-        if (!result.Ok)
-        {
-            EngineLog.Error(prefix + result.Error + "\n" + result.Traceback);
-        }
-    }
+    private static void Report(string prefix, LuaException ex) =>
+        EngineLog.Error(prefix + ex.Error.Message + "\n" + ex.Error.Traceback);
 }

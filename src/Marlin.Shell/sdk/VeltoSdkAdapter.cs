@@ -14,6 +14,7 @@ public static class VeltoSdkAdapter
     public static readonly Hashtable EmptyTable = new();
 
     /// <summary>Reports a launch milestone; the stand-in writes "CSVLTReportEvent " + code.</summary>
+    [Marlin.Lua.LuaHidden]
     public static void CSVLTReportEvent(string eventName, Hashtable? parameters)
     {
         var count = (parameters ?? EmptyTable).Count;

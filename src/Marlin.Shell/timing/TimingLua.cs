@@ -1,0 +1,11 @@
+using Marlin.Lua;
+
+namespace MarlinEngine;
+
+/// <summary>The timing types scripts reach, as <c>Marlin.Tick</c>, <c>Marlin.MarlinTimer</c> and so on.</summary>
+public static class TimingLua
+{
+    public static readonly Type[] Types = [typeof(Tick), typeof(MarlinTimer)];
+
+    public static void Register(LuaEnv env) => env.Types.RegisterAll(Types);
+}

@@ -1,0 +1,311 @@
+using System.IO.Compression;
+using Marlin.Engine;
+using Marlin.Lua;
+using MarlinEngine;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.Shell.Tests.Launch;
+
+public sealed class LuaHostTests : ShellTestBase
+{
+    internal const string Key = "QWMRLNZKTBXVHPD";
+
+    private const string CommonMain = """
+        Calls = { update = 0, late = 0, fixed = 0, start = 0, loaded = 0, level = 0, quit = 0, focus = nil }
+        function Update(dt, udt) Calls.update = Calls.update + 1; Calls.dt = dt; if FailUpdate then error("update broke") end end
+        function LateUpdate() Calls.late = Calls.late + 1 end
+        function FixedUpdate(step) Calls.fixed = Calls.fixed + 1; Calls.step = step end
+        """;
+
+    private const string GameMain = """
+        Calls.loaded = Calls.loaded + 1
+        GameMain = {}
+        function GameMain.Start() Calls.start = Calls.start + 1 end
+        function GameMain.OnLevelWasLoaded() Calls.level = Calls.level + 1 end
+        function GameMain.OnApplicationQuit() Calls.quit = Calls.quit + 1 end
+        function GameMain.OnApplicationFocus(f) Calls.focus = f end
+        return GameMain
+        """;
+
+    public LuaHostTests()
+    {
+        LuaHost.secretKey = Key;
+        LuaHost.gameLua = null;
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+    }
+
+    public override void Dispose()
+    {
+        LuaHost.gameLua = null;
+        base.Dispose();
+    }
+
+    internal static void WriteArchive(string dataDir, Dictionary<string, string> files, string key = Key)
+    {
+        var src = Path.Combine(dataDir, "..", "src-" + Guid.NewGuid().ToString("N"));
+        foreach (var (rel, text) in files)
+        {
+            var path = Path.Combine(src, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        Directory.CreateDirectory(Path.Combine(dataDir, "assets"));
+        File.WriteAllBytes(Path.Combine(dataDir, "assets", "script.asset"), ScriptArchive.Pack(src, key));
+    }
+
+    private LuaHost StartHost(Dictionary<string, string>? extra = null)
+    {
+        var files = new Dictionary<string, string> { ["Common/Main.lua"] = CommonMain, ["GameMain.lua"] = GameMain };
+        foreach (var (k, v) in extra ?? [])
+        {
+            files[k] = v;
+        }
+
+        WriteArchive(DataDir, files);
+        var host = LuaHost.Instance;
+        Assert.NotNull(host.luaEnv);
+        return host;
+    }
+
+    private static long Count(LuaHost host, string key) => host.GetGlobalValue<long>("Calls", key);
+
+    [Fact]
+    public void CustomLoader_rewrites_the_path_and_looks_up_the_file_name_only()
+    {
+        WriteArchive(DataDir, new() { ["Common/Main.lua"] = "-- main", ["lib/Util.lua"] = "-- util" });
+        var bytes = File.ReadAllBytes(Path.Combine(DataDir, "assets", "script.asset"));
+        LuaHost.Decrypt(bytes);
+        LuaHost.gameLua = new ZipArchive(new MemoryStream(bytes));
+
+        var path = "Common.Main";
+        Assert.Equal("-- main", System.Text.Encoding.UTF8.GetString(LuaHost.CustomLoader(ref path)!));
+        Assert.Equal("Common/Main.lua", path);
+
+        foreach (var module in new[] { "A.Util", "B.Util", "Util" })
+        {
+            var p = module;
+            Assert.Equal("-- util", System.Text.Encoding.UTF8.GetString(LuaHost.CustomLoader(ref p)!));
+        }
+
+        var missing = "Game.Missing";
+        Assert.Null(LuaHost.CustomLoader(ref missing));
+        Assert.Equal("Game/Missing.lua", missing);
+    }
+
+    [Fact]
+    public void Start_path_runs_common_main_then_game_start_and_reports_the_host_milestones()
+    {
+        var host = StartHost();
+        Assert.Equal(["CSVLTReportEvent 1010180", "CSVLTReportEvent 1010185"], Messages().Where(m => m.StartsWith("CSVLT", StringComparison.Ordinal)).ToList());
+        host.OnInit();
+        Assert.NotNull(host.luaUpdater);
+        Assert.False(host.HasGameStart);
+
+        host.LevelWasLoaded();
+        host.OnApplicationQuit();
+        Assert.Equal(0, Count(host, "level"));
+        Assert.Equal(0, Count(host, "quit"));
+
+        host.StartGame();
+        host.StartGame();
+        Assert.True(host.HasGameStart);
+        Assert.Equal(2, Count(host, "start"));
+        Assert.Equal(1, Count(host, "loaded"));
+
+        host.LevelWasLoaded();
+        host.OnApplicationQuit();
+        host.OnApplicationFocus(false);
+        Assert.Equal(1, Count(host, "level"));
+        Assert.Equal(1, Count(host, "quit"));
+        Assert.False(host.GetGlobalValue<bool>("Calls", "focus"));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Macro_table_holds_the_seven_entries()
+    {
+        var host = StartHost();
+        RuntimeSettings.isAudit = true;
+        host.SetMacro();
+        RuntimeSettings.isAudit = false;
+        Assert.Equal(2L, host.GetGlobalValue<long>("Macro", "platform"));
+        Assert.False(host.GetGlobalValue<bool>("Macro", "isEditor"));
+        Assert.False(host.GetGlobalValue<bool>("Macro", "isDev"));
+        Assert.True(host.GetGlobalValue<bool>("Macro", "isAudit"));
+        Assert.True(host.GetGlobalValue<bool>("Macro", "hasIAP"));
+        Assert.Equal(1L, host.GetGlobalValue<long>("Macro", "region"));
+        Assert.Equal(4L, host.GetGlobalValue<long>("Macro", "clientType"));
+        Assert.Equal(math_type_integer, host.GetLuaEnv()!.DoString("return math.type(Macro.platform)")[0]);
+    }
+
+    private const string math_type_integer = "integer";
+
+    [Fact]
+    public void SafeDoString_logs_a_chunk_error_with_its_traceback_and_goes_on()
+    {
+        var host = StartHost();
+        ClearLog();
+
+        host.SafeDoString("local function inner() error('kaputt') end\ninner()");
+        host.SafeDoString("syntax error here");
+        host.SafeDoString("Survivor = 5");
+
+        var errors = Errors();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("LuaEnv exception : ", errors[0], StringComparison.Ordinal);
+        Assert.Contains("kaputt", errors[0], StringComparison.Ordinal);
+        Assert.Contains("\n stack traceback:", errors[0], StringComparison.Ordinal);
+        Assert.Contains("inner", errors[0], StringComparison.Ordinal);
+        Assert.Equal(5L, host.GetLuaEnv()!.GetGlobal<long>("Survivor"));
+    }
+
+    [Fact]
+    public void Require_and_DoFile_serve_modules_from_the_archive()
+    {
+        var host = StartHost(new()
+        {
+            ["lib/Counter.lua"] = "Loads = (Loads or 0) + 1\nreturn { n = Loads }",
+            ["lib/Broken.lua"] = "error('broken module')",
+        });
+
+        var first = host.Require("lib.Counter");
+        var again = host.Require("lib.Counter");
+        Assert.NotNull(first);
+        Assert.True(first.SameValue(again));
+        Assert.Equal(1L, first.Get<long>("n"));
+
+        var fresh1 = host.DoFile("lib.Counter");
+        var fresh2 = host.DoFile("lib.Counter");
+        Assert.Equal(2L, fresh1!.Get<long>("n"));
+        Assert.Equal(3L, fresh2!.Get<long>("n"));
+
+        ClearLog();
+        Assert.Null(host.Require("lib.Broken"));
+        Assert.Null(host.Require("Nowhere.Module"));
+        Assert.Null(host.DoFile("Nowhere.Module"));
+        var errors = Errors();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("broken module", errors[0], StringComparison.Ordinal);
+        Assert.Contains("Nowhere/Module.lua", errors[1], StringComparison.Ordinal);
+        Assert.Contains("Nowhere", errors[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Update_error_is_logged_every_frame_without_stopping_LateUpdate_or_FixedUpdate()
+    {
+        var host = StartHost();
+        host.OnInit();
+        host.SafeDoString("FailUpdate = true");
+        ClearLog();
+
+        EngineLoop.StepFrames(3, 0.05f);
+
+        var errors = Errors();
+        Assert.Equal(3, errors.Count);
+        Assert.All(errors, e => Assert.StartsWith("luaUpdate err : ", e, StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.Contains("update broke", e, StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.Contains("\nstack traceback:", e, StringComparison.Ordinal));
+        Assert.Equal(3, Count(host, "update"));
+        Assert.Equal(3, Count(host, "late"));
+        Assert.True(Count(host, "fixed") >= 1);
+        Assert.Equal(0.05, host.GetGlobalValue<double>("Calls", "dt"), 3);
+    }
+
+    [Fact]
+    public void Hotfix_start_stop_and_restart()
+    {
+        var host = StartHost(new()
+        {
+            ["HotfixMain.lua"] = "HotfixLoads = (HotfixLoads or 0) + 1\nHotfixMain = { Start = function() HotfixStarts = (HotfixStarts or 0) + 1 end, Stop = function() HotfixStops = (HotfixStops or 0) + 1 end }",
+        });
+        var env = host.GetLuaEnv()!;
+        host.StartHotfix(false);
+        host.StartHotfix(false);
+        Assert.Equal(1L, env.GetGlobal<long>("HotfixLoads"));
+        Assert.Equal(2L, env.GetGlobal<long>("HotfixStarts"));
+        host.StartHotfix(true);
+        Assert.Equal(2L, env.GetGlobal<long>("HotfixLoads"));
+        Assert.Equal(1L, env.GetGlobal<long>("HotfixStops"));
+
+        host.OnInit();
+        host.StartGame();
+        host.Restart();
+        Assert.NotSame(env, host.GetLuaEnv());
+        Assert.False(host.HasGameStart);
+        Assert.NotNull(host.luaUpdater?.luaUpdate);
+        Assert.Empty(Errors());
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("wrong key")]
+    [InlineData("not a zip")]
+    public void Unreadable_archive_leaves_no_environment_and_StartGame_only_logs(string fault)
+    {
+        switch (fault)
+        {
+            case "wrong key":
+                WriteArchive(DataDir, new() { ["GameMain.lua"] = GameMain }, "ABCDEFGHIJKLMNO");
+                break;
+            case "not a zip":
+                Directory.CreateDirectory(Path.Combine(DataDir, "assets"));
+                File.WriteAllText(Path.Combine(DataDir, "assets", "script.asset"), "plain text");
+                break;
+        }
+
+        var host = LuaHost.Instance;
+        host.OnInit();
+        host.StartGame();
+        host.SafeDoString("error('never runs')");
+        EngineLoop.StepFrames(2);
+
+        Assert.Null(host.luaEnv);
+        Assert.Null(host.luaUpdater);
+        Assert.False(host.HasGameStart);
+        Assert.Contains("LuaHost.cs StartGame: luaEnv is null", Messages(LogLevel.Info));
+        Assert.Single(Errors(), e => e.StartsWith("InitLuaEnv: script.asset cannot be opened", StringComparison.Ordinal));
+        Assert.DoesNotContain("CSVLTReportEvent 1010180", Messages());
+    }
+
+    [Fact]
+    public void Dispose_leaves_no_environment_and_later_calls_do_nothing()
+    {
+        var host = StartHost();
+        host.OnInit();
+        host.Dispose();
+        Assert.Null(host.GetLuaEnv());
+        host.SafeDoString("error('x')");
+        Assert.Null(host.Require("GameMain"));
+        EngineLoop.StepFrames(2);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Lua_reaches_the_host_and_the_loggers_through_the_registry()
+    {
+        var host = StartHost();
+        host.OnInit();
+        ClearLog();
+        host.SafeDoString("""
+            local h = Marlin.LuaHost.Instance
+            h.AssetbundleName = "from lua"
+            h:RunGMCode("Ran = true")
+            Reached = { started = h.HasGameStart, archive = Marlin.LuaHost.gameLua ~= nil }
+            Marlin.Logger.Log("lua says hi")
+            Marlin.MarlinLogger.Info("wrapped")
+            Marlin.TimeProfiler.Start("lua")
+            Hidden = pcall(function() return h:SetMacro() end)
+            """);
+
+        Assert.Equal([], Errors());
+        Assert.Equal("from lua", host.AssetbundleName);
+        Assert.True(host.GetLuaEnv()!.GetGlobal<bool>("Ran"));
+        Assert.False(host.GetGlobalValue<bool>("Reached", "started"));
+        Assert.True(host.GetGlobalValue<bool>("Reached", "archive"));
+        Assert.False(host.GetLuaEnv()!.GetGlobal<bool>("Hidden"));
+        Assert.Contains("lua says hi", Messages(LogLevel.Info));
+        Assert.Contains(Messages(LogLevel.Info), m => m.EndsWith(" - wrapped", StringComparison.Ordinal));
+        Assert.True(TimeProfiler.m_StartTick.ContainsKey("lua"));
+    }
+}

@@ -1,0 +1,132 @@
+using Marlin.Engine;
+using Marlin.Lua;
+using MarlinEngine;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.Shell.Tests.Timing;
+
+public sealed class TimingLuaTests : ShellTestBase
+{
+    private readonly LuaEnv _lua = new();
+
+    public TimingLuaTests()
+    {
+        Tick.Reset();
+        TimingLua.Register(_lua);
+        _lua.DoString("""
+            log = {}
+            function note(s) log[#log + 1] = tostring(s) end
+            """);
+    }
+
+    public override void Dispose()
+    {
+        Tick.Reset();
+        _lua.Dispose();
+        base.Dispose();
+    }
+
+    private static void Frame(float seconds = 0.1f)
+    {
+        EngineLoop.Step(seconds);
+        Tick.OnUpdate();
+        Tick.OnLateUpdate();
+    }
+
+    private List<string> Log() => [.. _lua.GetTable("log")!.ToList<string>().Select(s => s ?? "nil")];
+
+    [Fact]
+    public void Lua_function_added_to_update_is_removed_by_the_same_function()
+    {
+        _lua.DoString("""
+            count = 0
+            function step() count = count + 1 end
+            Marlin.Tick.AddUpdate(step)
+            Marlin.Tick.AddUpdate(step)
+            """);
+        Frame();
+        Frame();
+        Assert.Equal(2L, _lua.GetGlobal<long>("count"));
+
+        _lua.DoString("Marlin.Tick.RemoveUpdate(step)");
+        Frame();
+        Assert.Equal(2L, _lua.GetGlobal<long>("count"));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Lua_reaches_the_late_and_fixed_lists_callbacks_and_tweens()
+    {
+        _lua.DoString("""
+            local T = Marlin.Tick
+            local function late() note("late") end
+            T.AddLateUpdate(late)
+            T.AddFixUpdate(function() note("fixed") end)
+            once = T.AddDelayCallback(0.15, function() note("delay") end, true)
+            every = T.AddCallback(function() note("every") end, 0, 0, false)
+            tween = T.StartTweenFloat(0, 1, 0.2, function(v) note("v" .. v) end, function() note("done") end, 0, true)
+            function stopAll()
+                T.RemoveLateUpdate(late)
+                T.RemoveCallback(every)
+            end
+            """);
+        Tick.OnFixedUpdate();
+        Frame();
+        Frame();
+        Frame();
+        _lua.DoString("stopAll()");
+        Frame();
+        Assert.Equal(
+            ["fixed", "every", "v0.5", "late", "delay", "every", "v1.0", "done", "late", "every", "late"],
+            Log());
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Lua_removes_a_callback_by_function_and_kills_a_tween()
+    {
+        _lua.DoString("""
+            local T = Marlin.Tick
+            function cb() note("cb") end
+            T.AddCallback(cb, 0, 0, true)
+            t = T.StartTweenFloat(0, 10, 5, function(v) note("tween") end)
+            """);
+        Frame();
+        _lua.DoString("""
+            Marlin.Tick.RemoveCallback(cb)
+            Marlin.Tick.KillTweenFloat(t)
+            note(Marlin.Tick.RealTime > 0)
+            note(Marlin.Tick.ReciprocalTimeScale)
+            """);
+        Frame();
+        Assert.Equal(["cb", "tween", "true", "1.0"], Log());
+    }
+
+    [Fact]
+    public void Lua_error_in_a_tick_callback_is_logged_and_the_rest_runs()
+    {
+        _lua.DoString("""
+            Marlin.Tick.AddCallback(function() error("lua boom") end, 0, 1, true)
+            Marlin.Tick.AddCallback(function() note("after") end, 0, 1, true)
+            """);
+        Frame();
+        Frame();
+        Assert.Equal(["after"], Log());
+        Assert.Contains(Errors(), e => e.Contains("lua boom"));
+    }
+
+    [Fact]
+    public void Lua_registers_named_timers()
+    {
+        _lua.DoString("""
+            local timer = Marlin.MarlinTimer.Instance
+            timer:RegisteTimeCallBackWithOutTimeScale("real", 0.2, note)
+            timer:RegisteTimeCallBackWithTimeScale("game", 0.2, note)
+            timer:RegisteTimeCallBack("once", 0.3, note)
+            """);
+        EngineLoop.StepFrames(4, 0.1f);
+        _lua.DoString("""Marlin.MarlinTimer.Instance:UnRegisteTimeCallBack("real")""");
+        EngineLoop.StepFrames(2, 0.1f);
+        Assert.Equal(["real", "game", "once", "real", "game", "game"], Log());
+    }
+}
