@@ -16,6 +16,27 @@ function H.wrap1(f) return function(...) local r, m = f(...) if r == ERR then er
 local function check(r, ...) if r == ERR then error((...), 0) end return r, ... end
 function H.wrapn(f) return function(...) return check(f(...)) end end
 
+-- Fixed-arity forms skip the vararg frame setup; used for single-overload members.
+local fixed = {}
+function H.wrapfixed(f, n, many)
+  local key = n * 2 + (many and 1 or 0)
+  local make = fixed[key]
+  if make == nil then
+    local params = {}
+    for i = 1, n do params[i] = "a" .. i end
+    local p = concat(params, ", ")
+    local src
+    if many then
+      src = "local ERR, error, check = ... return function(f) return function(" .. p .. ") return check(f(" .. p .. ")) end end"
+    else
+      src = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, m = f(" .. p .. ") if r == ERR then error(m, 0) end return r end end"
+    end
+    make = load(src, "=[marlin]")(ERR, error, check)
+    fixed[key] = make
+  end
+  return make(f)
+end
+
 function H.msgh(e)
   local msg = e
   if type(e) ~= "string" then

@@ -23,7 +23,7 @@ public class TemplateTests : EngineTestBase
           ],
           "children": [
             { "name": "Body", "position": [10, 0, 0], "children": [
-              { "name": "Label", "active": false, "components": [ { "type": "Label", "enabled": false, "fields": { "text": "Hi", "owner": { "component": "Window", "type": "Panel" } } } ] }
+              { "name": "Label", "active": false, "components": [ { "type": "Caption", "enabled": false, "fields": { "text": "Hi", "owner": { "component": "Window", "type": "Panel" } } } ] }
             ] }
           ],
         }
@@ -32,7 +32,7 @@ public class TemplateTests : EngineTestBase
     public TemplateTests()
     {
         ComponentRegistry.Register<Panel>();
-        ComponentRegistry.Register<Label>();
+        ComponentRegistry.Register<Caption>();
         Panel.WakeLog.Clear();
     }
 
@@ -60,7 +60,7 @@ public class TemplateTests : EngineTestBase
 
         // References point into their own copy.
         Assert.Same(a.Find("Body"), panel.body);
-        Assert.Same(a.Find("Body/Label")!.GetComponent<Label>(), panel.label);
+        Assert.Same(a.Find("Body/Label")!.GetComponent<Caption>(), panel.label);
         Assert.Same(panel, panel.label!.owner);
         Assert.Same(a.Find("Body"), panel.values!._values[0]);
         var other = b.GetComponent<Panel>()!;
@@ -87,7 +87,7 @@ public class TemplateTests : EngineTestBase
         var cp = copy.GetComponent<Panel>()!;
         Assert.Equal("changed at run time", cp.title);
         Assert.Same(copy.Find("Body"), cp.body);
-        Assert.Same(copy.Find("Body/Label")!.GetComponent<Label>(), cp.label);
+        Assert.Same(copy.Find("Body/Label")!.GetComponent<Caption>(), cp.label);
         Assert.Same(cp, cp.label!.owner);
         Assert.Same(copy.Find("Body"), cp.values!._values[0]);
         Assert.NotSame(panel.values, cp.values);
@@ -109,9 +109,9 @@ public class TemplateTests : EngineTestBase
 
         var panel = second.GetComponent<Panel>()!;
         Assert.Equal("Hello", panel.title);
-        Assert.Same(second.Find("Body/Label")!.GetComponent<Label>(), panel.label);
+        Assert.Same(second.Find("Body/Label")!.GetComponent<Caption>(), panel.label);
         Assert.Same(lookup.Icon, panel.icon);
-        Assert.False(second.Find("Body/Label")!.GetComponent<Label>()!.Enabled);
+        Assert.False(second.Find("Body/Label")!.GetComponent<Caption>()!.Enabled);
         Assert.DoesNotContain("\"count\": 0", json, StringComparison.Ordinal);
     }
 
@@ -120,7 +120,7 @@ public class TemplateTests : EngineTestBase
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Nope\" } ] }", "bad.json: A components[0]", "unknown component \"Nope\"")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"titel\": \"x\" } } ] }", "bad.json: A > Panel.titel", "unknown field \"titel\" of Panel")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"body\": { \"node\": \"A/Missing\" } } } ] }", "bad.json: A > Panel.body", "missing node \"A/Missing\"")]
-    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"label\": { \"component\": \"A\" } } } ] }", "bad.json: A > Panel.label", "node \"A\" has no Label component")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"label\": { \"component\": \"A\" } } } ] }", "bad.json: A > Panel.label", "node \"A\" has no Caption component")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"count\": \"three\" } } ] }", "bad.json: A > Panel.count", "must be a number")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"mode\": \"Tall\" } } ] }", "bad.json: A > Panel.mode", "must be one of Narrow, Wide")]
     [InlineData("{ \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"colour\": 1 } ] }", "bad.json: A/B", "unknown node key \"colour\"")]
@@ -150,7 +150,7 @@ public class TemplateTests : EngineTestBase
     public void SceneFilesInThePackageLoadByName()
     {
         Directory.CreateDirectory(Path.Combine(Folders.PackagePath, "scenes"));
-        File.WriteAllText(Path.Combine(Folders.PackagePath, "scenes", "Lobby.json"), """{ "roots": [ { "name": "One" }, { "name": "Two", "components": [ { "type": "Label" } ] } ] }""");
+        File.WriteAllText(Path.Combine(Folders.PackagePath, "scenes", "Lobby.json"), """{ "roots": [ { "name": "One" }, { "name": "Two", "components": [ { "type": "Caption" } ] } ] }""");
         File.WriteAllText(Path.Combine(Folders.PackagePath, "scenes", "Broken.json"), """{ "roots": [ { "name": "One", "components": [ { "type": "Nope" } ] } ] }""");
         var keep = new SceneObject("Survivor");
 
@@ -164,7 +164,7 @@ public class TemplateTests : EngineTestBase
         Engine.StepFrames(2, 0.016f);
         Assert.True(op.Succeeded);
         Assert.Equal(2, op.Scene!.RootCount);
-        Assert.NotNull(SceneObject.FindByName("Two")!.GetComponent<Label>());
+        Assert.NotNull(SceneObject.FindByName("Two")!.GetComponent<Caption>());
         Assert.False(keep.IsAlive);
     }
 
@@ -193,7 +193,7 @@ public class TemplateTests : EngineTestBase
         public Rect area;
         public string[] names = [];
         public List<int> numbers = [];
-        public Label? label;
+        public Caption? label;
         public SceneObject? body;
         public SceneObject? external;
         public Icon? icon;
@@ -207,7 +207,7 @@ public class TemplateTests : EngineTestBase
         protected override void OnWake() => WakeLog.Add($"{title} {count} {(label is null ? "label-missing" : "label-set")}");
     }
 
-    public sealed class Label : Component
+    public sealed class Caption : Component
     {
         public string text = "";
         public Panel? owner;

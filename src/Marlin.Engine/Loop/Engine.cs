@@ -217,6 +217,7 @@ public static class Engine
         Preferences.Reset();
         Folders.Reset();
         Settings.Clear();
+        UI.UIRuntime.Reset();
         _backend = new NullBackend();
         _options = new EngineOptions { VirtualClock = true };
         _fixedAccumulator = 0;

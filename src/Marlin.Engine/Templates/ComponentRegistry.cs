@@ -6,6 +6,9 @@ public static class ComponentRegistry
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
 
+    // The UI widgets are always known to templates.
+    static ComponentRegistry() => UI.UIRuntime.RegisterComponents();
+
     /// <summary>Registers <typeparamref name="T"/> under its class name.</summary>
     public static void Register<T>()
         where T : Component => Register(typeof(T));

@@ -20,7 +20,6 @@ public static class ShellLuaTypes
         typeof(TimeProfiler),
         typeof(GMTool),
         typeof(Velto.SDK.VeltoSdkAdapter),
-        typeof(RuntimeSettings),
         typeof(DevicePlatform),
         typeof(SceneObject),
         typeof(Template),
@@ -40,6 +39,8 @@ public static class ShellLuaTypes
             }
         }
 
+        HotUpdateLuaTypes.Register(env);
+        TimingLuaTypes.Register(env);
         Registering?.Invoke(env);
     }
 }

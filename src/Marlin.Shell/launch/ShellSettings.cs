@@ -1,3 +1,5 @@
+using Marlin.Engine;
+
 namespace MarlinEngine;
 
 /// <summary>
@@ -37,5 +39,5 @@ public sealed record ShellSettings(string VersionUrl, string VersionUrl1, string
         return _current;
     }
 
-    private static string Read(string key, string fallback) => fallback;
+    private static string Read(string key, string fallback) => Settings.GetString(key, fallback);
 }

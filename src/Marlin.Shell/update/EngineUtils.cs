@@ -37,4 +37,21 @@ public static class EngineUtils
             throw new InvalidOperationException("GetBufferMd5() fail, error:" + ex.Message, ex);
         }
     }
+
+    /// <summary>
+    /// Makes <paramref name="transChild"/> a child of <paramref name="transParent"/> with local
+    /// scale 1, position 0 and no rotation, when both are alive and differ.
+    /// </summary>
+    public static void SetParent(SceneObject? transParent, SceneObject? transChild)
+    {
+        if (!EngineObject.Alive(transParent) || !EngineObject.Alive(transChild) || ReferenceEquals(transParent, transChild))
+        {
+            return;
+        }
+
+        transChild!.SetParent(transParent, keepWorld: false);
+        transChild.LocalScale = Vector3.One;
+        transChild.LocalPosition = Vector3.Zero;
+        transChild.LocalRotation = Quaternion.Identity;
+    }
 }

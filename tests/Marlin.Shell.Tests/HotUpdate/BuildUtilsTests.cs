@@ -34,3 +34,40 @@ public class BuildUtilsTests
         Assert.StartsWith($"parse version error. clientversion: {source} serverversion: {target}\n ", line, StringComparison.Ordinal);
     }
 }
+
+public class RuntimeSettingsTests : ShellTestBase
+{
+    public override void Dispose()
+    {
+        Settings.Clear();
+        ShellSettings.Load();
+        RuntimeSettings.Reset();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Start_values_and_endpoints_from_the_settings()
+    {
+        Settings.Clear();
+        ShellSettings.Load();
+        RuntimeSettings.Reset();
+        Assert.Equal("0.0.3", RuntimeSettings.Version.ToString());
+        Assert.Equal(("0.0.1", "", false, RuntimePlatformType.Android), (RuntimeSettings.baseVersion, RuntimeSettings.bugUrl, RuntimeSettings.isAudit, RuntimeSettings.Platform));
+        Assert.Equal(ShellSettings.Defaults.VersionUrl, RuntimeSettings.versionUrl);
+        Assert.StartsWith("http://127.0.0.1:", RuntimeSettings.versionUrl1, StringComparison.Ordinal);
+        Assert.Equal("zq", RuntimeSettings.g);
+        Assert.Equal(3, (int)RuntimePlatformType.Android);
+        Assert.Equal("", URLSetting.LOGIN_URL);
+
+        Settings.Set("update.versionUrl", "http://127.0.0.1:9000/v.php");
+        Settings.Set("update.gameCode", "mx");
+        Settings.Set("update.startUpUrl", "http://127.0.0.1:9000/up");
+        ShellSettings.Load();
+        RuntimeSettings.Reset();
+        Assert.Equal(("http://127.0.0.1:9000/v.php", "mx"), (RuntimeSettings.versionUrl, RuntimeSettings.g));
+        var first = URLSetting.START_UP_URL;
+        Assert.Equal(["http://127.0.0.1:9000/up", "http://127.0.0.1:9000/up", "http://127.0.0.1:9000/up", "http://127.0.0.1:9000/up"], first);
+        first[0] = "changed";
+        Assert.Equal("http://127.0.0.1:9000/up", URLSetting.START_UP_URL[0]);
+    }
+}
