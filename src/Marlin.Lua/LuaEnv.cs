@@ -39,6 +39,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal int Wrap1Ref;
     internal int WrapNRef;
     internal int WrapFixedRef;
+    internal int MakePairsRef;
     internal int RaiseRef;
     internal int InstanceMtRef;
     internal int ClassMtRef;
@@ -809,6 +810,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Wrap1Ref = FieldRef(helpers, "wrap1");
         WrapNRef = FieldRef(helpers, "wrapn");
         WrapFixedRef = FieldRef(helpers, "wrapfixed");
+        MakePairsRef = FieldRef(helpers, "make_pairs");
         RaiseRef = FieldRef(helpers, "raise");
         InstanceMtRef = FieldRef(helpers, "instance_mt");
         ClassMtRef = FieldRef(helpers, "class_mt");

@@ -266,10 +266,14 @@ public sealed class LuaTypeRegistry
             lua_rawset(L, mt);
 
             AddOperators(L, type, mt);
+            AddCollection(L, type, mt);
 
             PushString(L, name);
-            // instance_mt(mt, methods, getters, setters, name) -> mt
-            if (PCall(L, 5, 1, 0) != 0)
+            var (indexGet, indexSet) = LuaCollections.Indexer(type);
+            PushOptional(L, indexGet);
+            PushOptional(L, indexSet);
+            // instance_mt(mt, methods, getters, setters, name, iget, iset) -> mt
+            if (PCall(L, 7, 1, 0) != 0)
             {
                 throw new InvalidOperationException("binding " + type + " failed: " + ToStringValue(L, -1));
             }
@@ -319,6 +323,38 @@ public sealed class LuaTypeRegistry
         var classRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
         return new Binding(type, name, classRef, metatableRef);
+    }
+
+    private void PushOptional(nint L, LuaCallback? callback)
+    {
+        if (callback is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            _env.PushCallback(L, callback, WrapKind.None);
+        }
+    }
+
+    /// <summary>#collection and pairs(collection).</summary>
+    private void AddCollection(nint L, Type type, int mt)
+    {
+        if (LuaCollections.Length(type) is { } length)
+        {
+            PushString(L, "__len");
+            _env.PushCallback(L, length, WrapKind.One, 1);
+            lua_rawset(L, mt);
+        }
+
+        if (LuaCollections.Snapshot(type) is { } snapshot)
+        {
+            PushString(L, "__pairs");
+            lua_rawgeti(L, RegistryIndex, _env.MakePairsRef);
+            _env.PushCallback(L, snapshot, WrapKind.One, 1);
+            PCall(L, 1, 1, 0);
+            lua_rawset(L, mt);
+        }
     }
 
     private static readonly Dictionary<string, string> Operators = new(StringComparer.Ordinal)
@@ -492,75 +528,40 @@ public sealed class LuaTypeRegistry
         return luaL_ref(L, RegistryIndex);
     }
 
-    /// <summary>Arrays and lists: <c>list[i]</c> (0-based, like C#), <c>#list</c>, <c>list.Count</c>.</summary>
+    /// <summary>Arrays and lists of unregistered types: <c>list[i]</c> (0-based, like C#), <c>#list</c>, <c>list.Count</c>, pairs.</summary>
     private int NewListMetatable(nint L)
     {
+        var top = lua_gettop(L);
         var mt = NewPlainMetatable(L, "list", withIndexError: false);
+        lua_rawgeti(L, RegistryIndex, _env.InstanceMtRef);
         lua_rawgeti(L, RegistryIndex, mt);
-        PushString(L, "__index");
-        _env.PushCallback(L, new RawCallback("list index", static (env, l) =>
+        var mtIndex = lua_absindex(L, -1);
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 2);
+        foreach (var key in new[] { "Count", "Length" })
         {
-            var list = ListAt(env, l);
-            if (lua_type(l, 2) == TString)
+            PushString(L, key);
+            _env.PushCallback(L, new RawCallback(key, static (env, l) =>
             {
-                var key = ToStringValue(l, 2);
-                if (key is "Count" or "Length")
-                {
-                    lua_pushinteger(l, list.Count);
-                    return 1;
-                }
-
-                throw new LuaRuntimeException($"a list has no member '{key}'");
-            }
-
-            var index = (int)LuaConvert.ToInteger(l, 2, int.MinValue, int.MaxValue);
-            if (index < 0 || index >= list.Count)
-            {
-                lua_pushnil(l);
+                lua_pushinteger(l, ((System.Collections.IList)env.GetSelf(l)).Count);
                 return 1;
-            }
-
-            env.PushObject(l, list[index]);
-            return 1;
-        }), WrapKind.One);
-        lua_rawset(L, -3);
-        PushString(L, "__newindex");
-        _env.PushCallback(L, new RawCallback("list newindex", static (env, l) =>
-        {
-            var list = ListAt(env, l);
-            var index = (int)LuaConvert.ToInteger(l, 2, int.MinValue, int.MaxValue);
-            if (index < 0 || index >= list.Count)
-            {
-                throw new LuaRuntimeException($"index {index} out of range (count {list.Count})");
-            }
-
-            list[index] = LuaConvert.PullAs(env, l, 3, ElementType(list.GetType()));
-            return 0;
-        }), WrapKind.Zero);
-        lua_rawset(L, -3);
-        PushString(L, "__len");
-        _env.PushCallback(L, new RawCallback("list len", static (env, l) =>
-        {
-            lua_pushinteger(l, ListAt(env, l).Count);
-            return 1;
-        }), WrapKind.One);
-        lua_rawset(L, -3);
-        Pop(L, 1);
-        return mt;
-    }
-
-    private static System.Collections.IList ListAt(LuaEnv env, nint L) =>
-        env.GetSelf(L) as System.Collections.IList ?? throw new LuaRuntimeException("not a list");
-
-    private static Type ElementType(Type listType)
-    {
-        if (listType.IsArray)
-        {
-            return listType.GetElementType()!;
+            }), WrapKind.None);
+            lua_rawset(L, -3);
         }
 
-        var generic = listType.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>));
-        return generic?.GetGenericArguments()[0] ?? typeof(object);
+        lua_createtable(L, 0, 0);
+        AddCollection(L, typeof(System.Collections.IList), mtIndex);
+        PushString(L, "list");
+        var (get, set) = LuaCollections.Indexer(typeof(System.Collections.IList));
+        PushOptional(L, get);
+        PushOptional(L, set);
+        if (PCall(L, 7, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("list binding failed: " + ToStringValue(L, -1));
+        }
+
+        lua_settop(L, top);
+        return mt;
     }
 
     private static int CallDelegate(LuaEnv env, nint L)

@@ -51,7 +51,7 @@ function H.set(t, k, v) t[k] = v end
 
 function H.raise(_, msg) error(msg, 0) end
 
-function H.instance_mt(mt, methods, getters, setters, name)
+function H.instance_mt(mt, methods, getters, setters, name, iget, iset)
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -61,16 +61,41 @@ function H.instance_mt(mt, methods, getters, setters, name)
       if r == ERR then error(e, 0) end
       return r
     end
+    if iget ~= nil then
+      local r, e = iget(self, k)
+      if r == ERR then error(e, 0) end
+      return r
+    end
     return nil
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
-    if s == nil then error("cannot set member '" .. tostring(k) .. "' of " .. name, 2) end
+    if s == nil then
+      if iset ~= nil then
+        local r, e = iset(self, k, v)
+        if r == ERR then error(e, 0) end
+        return
+      end
+      error("cannot set member '" .. tostring(k) .. "' of " .. name, 2)
+    end
     local r, e = s(self, v)
     if r == ERR then error(e, 0) end
   end
   mt.__name = name
   return mt
+end
+
+-- pairs() over a C# collection: snap(self) returns { k1, v1, k2, v2, ... }.
+function H.make_pairs(snap)
+  return function(self)
+    local t = snap(self)
+    local i = -1
+    return function()
+      i = i + 2
+      local k = t[i]
+      if k ~= nil then return k, t[i + 1] end
+    end, self, nil
+  end
 end
 
 function H.class_mt(cls, getters, setters, ctor, name)

@@ -79,3 +79,44 @@ public sealed class ValueTypeTests : IDisposable
         Assert.Same(node, _env.GetGlobal<SceneObject>("Node"));
     }
 }
+
+public sealed class CollectionTests : IDisposable
+{
+    private readonly LuaEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    public sealed class Catalog
+    {
+        private readonly Dictionary<string, int> _items = [];
+
+        public int this[string name]
+        {
+            get => _items.TryGetValue(name, out var v) ? v : -1;
+            set => _items[name] = value;
+        }
+
+        public string Title { get; set; } = "catalog";
+    }
+
+    [Fact]
+    public void Registered_collections_index_count_and_iterate()
+    {
+        _env.Types.Register(typeof(Dictionary<string, int>), "IntMap");
+        _env.Types.Register(typeof(List<string>), "StringList");
+        _env.Types.Register<Catalog>();
+        var map = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        var list = new List<string> { "x", "y" };
+        _env.SetGlobal("Map", map);
+        _env.SetGlobal("List", list);
+
+        Assert.Equal("1 nil 2 2", _env.DoString("return Map['a'] .. ' ' .. tostring(Map.zz) .. ' ' .. Map.Count .. ' ' .. #Map")[0]);
+        _env.DoString("Map.c = 3 Map.a = nil List[1] = 'z' List:Add('w')");
+        Assert.Equal(new Dictionary<string, int> { ["b"] = 2, ["c"] = 3 }, map);
+        Assert.Equal(["x", "z", "w"], list);
+        Assert.Equal("b=2;c=3;", _env.DoString("local keys = {} for k, v in pairs(Map) do keys[#keys + 1] = k .. '=' .. v end table.sort(keys) return table.concat(keys, ';') .. ';'")[0]);
+        Assert.Equal("0x1y2z", _env.DoString("local s = '' local l = Marlin.StringList() l:Add('x') l:Add('y') l:Add('z') for i, v in pairs(l) do s = s .. i .. v end return s")[0]);
+
+        Assert.Equal("-1 5 catalog", _env.DoString("local c = Marlin.Catalog() local before = c['pens'] c['pens'] = 5 return before .. ' ' .. c['pens'] .. ' ' .. c.Title")[0]);
+    }
+}
