@@ -1,22 +1,20 @@
 namespace Marlin.App;
 
 /// <summary>
-/// Scenes the program can open by name with --scene. Each entry builds its scene objects into
-/// the running engine; the boot scene is the one opened when no name is given.
+/// Scenes built in code that --scene NAME opens before it looks for a scene file
+/// ("scenes/NAME.json" in the package folder). Each builds its objects into the running engine.
 /// </summary>
 public static class AppScenes
 {
-    public const string Boot = "boot";
-
-    private static readonly Dictionary<string, Action<AppOptions>> Builders = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal)
     {
-        ["ui-gallery"] = _ => Gallery.UiGallery.Open(),
+        ["ui-gallery"] = () => Gallery.UiGallery.Open(),
     };
 
     public static IEnumerable<string> Names => Builders.Keys.Order(StringComparer.Ordinal);
 
     /// <summary>Adds or replaces a named scene.</summary>
-    public static void Register(string name, Action<AppOptions> build) => Builders[name] = build;
+    public static void Register(string name, Action build) => Builders[name] = build;
 
-    public static bool TryGet(string name, out Action<AppOptions> build) => Builders.TryGetValue(name, out build!);
+    public static bool TryGet(string name, out Action build) => Builders.TryGetValue(name, out build!);
 }

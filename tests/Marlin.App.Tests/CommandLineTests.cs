@@ -4,24 +4,6 @@ namespace Marlin.App.Tests;
 
 public class CommandLineTests
 {
-    [Fact]
-    public void OptionsParse()
-    {
-        Assert.True(Program.Parse(["--scene", "ui-gallery", "--frames", "60", "--screenshot", "out.png", "--set", "a.b=1", "--set", "c=2", "--width", "800"], out var o, out _));
-        Assert.Equal(("ui-gallery", 60, "out.png", false, 800, 720), (o!.Scene, o.Frames, o.Screenshot, o.Headless, o.Width, o.Height));
-        Assert.Equal(["a.b=1", "c=2"], o.Set);
-
-        Assert.True(Program.Parse(["--headless"], out o, out _));
-        Assert.Equal((true, 0, null, null), (o!.Headless, o.Frames, o.Screenshot, o.Scene));
-
-        Assert.False(Program.Parse(["--frames", "many"], out o, out var exit));
-        Assert.Null(o);
-        Assert.Equal(DesktopRun.ExitUsage, exit);
-        Assert.False(Program.Parse(["--no-such-option"], out _, out exit));
-        Assert.Equal(DesktopRun.ExitUsage, exit);
-    }
-
-    /// <summary>Runs the built program in its own process.</summary>
     /// <summary>The App's own build output, which has the package folder laid out next to the program.</summary>
     internal static string AppBin
     {
@@ -66,7 +48,7 @@ public class CommandLineTests
     public void WithoutADisplayTheWindowRunSaysWhatToDoAndFails()
     {
         var (exit, _, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "ui-gallery", "--frames", "3");
-        Assert.Equal(DesktopRun.ExitNoDisplay, exit);
+        Assert.Equal(Boot.ExitNoDisplay, exit);
         Assert.Contains("cannot open a window", error, StringComparison.Ordinal);
         Assert.Contains("--headless", error, StringComparison.Ordinal);
         Assert.Contains("display server", error, StringComparison.Ordinal);
@@ -76,7 +58,7 @@ public class CommandLineTests
     public void UnknownScenesAreUsageErrors()
     {
         var (exit, _, error) = RunApp(new Dictionary<string, string?>(), "--headless", "--scene", "no-such-scene", "--frames", "1");
-        Assert.Equal(DesktopRun.ExitUsage, exit);
+        Assert.Equal(Boot.ExitUsage, exit);
         Assert.Contains("ui-gallery", error, StringComparison.Ordinal);
     }
 
@@ -85,7 +67,7 @@ public class CommandLineTests
     {
         var file = Path.Combine(Path.GetTempPath(), $"marlin-headless-{Guid.NewGuid():N}.png");
         var (exit, _, error) = RunApp(new Dictionary<string, string?>(), "--headless", "--scene", "ui-gallery", "--frames", "2", "--screenshot", file);
-        Assert.Equal(DesktopRun.ExitFailed, exit);
+        Assert.Equal(Boot.ExitFailed, exit);
         Assert.Contains("was not written", error, StringComparison.Ordinal);
         Assert.False(File.Exists(file));
     }

@@ -30,6 +30,12 @@ public static class HotUpdateLuaTypes
         (typeof(LuaTimerWheel.Wheel), "LuaTimerWheel_Wheel"),
         (typeof(LuaTimerWheel.TimerList), "LuaTimerWheel_TimerList"),
         (typeof(FixedLocalizationUtility), nameof(FixedLocalizationUtility)),
+        (typeof(UpdateUICanvasScaler), nameof(UpdateUICanvasScaler)),
+        (typeof(UrlOpener), nameof(UrlOpener)),
+        (typeof(UIDownLoadTip), nameof(UIDownLoadTip)),
+        (typeof(UIForceUpdateTip), nameof(UIForceUpdateTip)),
+        (typeof(UINetTip), nameof(UINetTip)),
+        (typeof(PromptTexts), nameof(PromptTexts)),
     ];
 
     public static void Register(LuaEnv env)
