@@ -30,6 +30,8 @@ public class GalleryTests
 
     private sealed class Run : IDisposable
     {
+        private readonly WindowLock _window = WindowLock.Take();
+
         public Run()
         {
             RaylibWindow.Current?.Dispose();
@@ -78,6 +80,7 @@ public class GalleryTests
             EngineLog.ThreadedLog -= Add;
             EngineLoop.Shutdown();
             EngineLog.ConsoleEnabled = true;
+            _window.Dispose();
         }
     }
 
@@ -183,6 +186,7 @@ public class GalleryTests
         var app = CommandLineTests.AppBin;
         Assert.True(File.Exists(Path.Combine(app, "package", UiGallery.TemplatePath)), "the App's package folder is laid out");
         var file = Path.Combine(Path.GetTempPath(), $"marlin-gallery-{Guid.NewGuid():N}.png");
+        using var window = WindowLock.Take();
         var (exit, _, error) = CommandLineTests.RunApp(new Dictionary<string, string?>(), "--scene", "ui-gallery", "--frames", "60", "--screenshot", file);
         Assert.True(exit == 0, error);
         Engine.Rendering.Texture.Decoder = Engine.Raylib.Textures.ImageDecoder.Instance;
