@@ -1,10 +1,52 @@
+using System.CommandLine;
+
 namespace Marlin.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+
+    public static RootCommand BuildCommand()
     {
-        Console.WriteLine("Marlin: the boot scene comes with the engine core.");
-        return args.Length >= 0 ? 0 : 1;
+        var headless = new Option<bool>("--headless") { Description = "run without a window, on the virtual clock" };
+        var frames = new Option<int>("--frames") { Description = "quit after this many frames (0: run until closed)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "writable data folder (default: the user's data folder)" };
+        var packageDir = new Option<string?>("--package-dir") { Description = "package folder (default: \"package\" next to the program)" };
+        var scene = new Option<string?>("--scene") { Description = "scene to load first (default: setting app.bootScene, \"Boot\")" };
+        var settings = new Option<string?>("--settings") { Description = "JSON settings file merged over the package folder's settings.json" };
+        var set = new Option<string[]>("--set") { Description = "override one setting: key=value (repeatable)", AllowMultipleArgumentsPerToken = false };
+        var logLevel = new Option<string?>("--log-level") { Description = "lowest level written to the console: info, warning, error, exception" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame shown to this PNG file at exit" };
+        var root = new RootCommand("Marlin: the game shell") { headless, frames, dataDir, packageDir, scene, screenshot, settings, set, logLevel };
+        root.SetAction(result =>
+        {
+            var overrides = new List<KeyValuePair<string, string>>();
+            foreach (var assignment in result.GetValue(set) ?? [])
+            {
+                try
+                {
+                    overrides.Add(Marlin.Engine.Settings.ParseAssignment(assignment));
+                }
+                catch (Marlin.Engine.SettingsException ex)
+                {
+                    Console.Error.WriteLine("Marlin: " + ex.Message);
+                    return 2;
+                }
+            }
+
+            return Boot.Run(new BootOptions
+            {
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                DataDir = result.GetValue(dataDir),
+                PackageDir = result.GetValue(packageDir),
+                Scene = result.GetValue(scene),
+                Screenshot = result.GetValue(screenshot),
+                SettingsFile = result.GetValue(settings),
+                Overrides = overrides,
+                LogLevel = result.GetValue(logLevel),
+            });
+        });
+        return root;
     }
 }

@@ -38,6 +38,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal int Wrap0Ref;
     internal int Wrap1Ref;
     internal int WrapNRef;
+    internal int WrapFixedRef;
+    internal int MakePairsRef;
     internal int RaiseRef;
     internal int InstanceMtRef;
     internal int ClassMtRef;
@@ -66,7 +68,10 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     internal LuaObjectTable Objects { get; }
 
-    /// <summary>Liveness test for objects handed to Lua; a dead object refuses member access.</summary>
+    /// <summary>
+    /// An extra liveness test for objects handed to Lua (engine objects are tested with
+    /// <see cref="EngineObject.IsAlive"/> always); a dead object refuses member access.
+    /// </summary>
     public Func<object, bool>? LivenessCheck { get; set; }
 
     /// <summary>Kilobytes of incremental collection per <see cref="Tick"/> (0: one basic step).</summary>
@@ -77,7 +82,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Memory in use by the VM, in bytes.</summary>
     public long MemoryInUse => _disposed ? 0 : (long)_lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024 + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
 
-    internal bool IsAliveObject(object o) => LivenessCheck is not { } check || check(o);
+    internal bool IsAliveObject(object o) => (o is not EngineObject e || e.IsAlive) && (LivenessCheck is not { } check || check(o));
 
     /// <summary>The periodic step: frees released handles and runs one incremental collection step.</summary>
     public void Tick()
@@ -419,7 +424,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         CheckUsable();
         var top = lua_gettop(L);
         var callback = LuaMemberCompiler.ForDelegate(function);
-        PushCallback(L, callback, callback.Wrap);
+        PushCallback(L, callback, callback.Wrap, callback.Arity);
         var fn = FunctionAt(L, -1);
         lua_settop(L, top);
         return fn;
@@ -717,15 +722,17 @@ public sealed unsafe partial class LuaEnv : IDisposable
     // ---- native callbacks ---------------------------------------------------------------------
 
     /// <summary>Pushes a C closure dispatching to <paramref name="callback"/>, wrapped so that its failures raise Lua errors.</summary>
-    internal void PushCallback(nint L, LuaCallback callback, WrapKind wrap)
+    /// <param name="arity">The exact argument count when fixed (one overload, no optional parameters); -1 otherwise.</param>
+    internal void PushCallback(nint L, LuaCallback callback, WrapKind wrap, int arity = -1)
     {
         callback.Env = this;
         var handle = GCHandle.Alloc(callback, GCHandleType.Normal);
         _callbackHandles.Add(handle);
+        var useFixed = wrap != WrapKind.None && arity is >= 0 and <= 8;
         if (wrap != WrapKind.None)
         {
-            lua_checkstack(L, 4);
-            lua_rawgeti(L, RegistryIndex, wrap switch
+            lua_checkstack(L, 6);
+            lua_rawgeti(L, RegistryIndex, useFixed ? WrapFixedRef : wrap switch
             {
                 WrapKind.Zero => Wrap0Ref,
                 WrapKind.One => Wrap1Ref,
@@ -735,7 +742,13 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
         lua_pushcclosure(L, &Dispatch, 1);
-        if (wrap != WrapKind.None)
+        if (useFixed)
+        {
+            lua_pushinteger(L, arity);
+            lua_pushboolean(L, wrap == WrapKind.Many ? 1 : 0);
+            PCall(L, 3, 1, 0);
+        }
+        else if (wrap != WrapKind.None)
         {
             // The wrappers are plain Lua closures: the call cannot fail except on memory.
             PCall(L, 1, 1, 0);
@@ -796,6 +809,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Wrap0Ref = FieldRef(helpers, "wrap0");
         Wrap1Ref = FieldRef(helpers, "wrap1");
         WrapNRef = FieldRef(helpers, "wrapn");
+        WrapFixedRef = FieldRef(helpers, "wrapfixed");
+        MakePairsRef = FieldRef(helpers, "make_pairs");
         RaiseRef = FieldRef(helpers, "raise");
         InstanceMtRef = FieldRef(helpers, "instance_mt");
         ClassMtRef = FieldRef(helpers, "class_mt");

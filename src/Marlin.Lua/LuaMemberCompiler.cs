@@ -18,6 +18,19 @@ internal static class LuaMemberCompiler
     public static MethodGroupCallback ForMethods(string name, Type selfType, IReadOnlyList<MethodBase> methods, bool instance) =>
         new(name, [.. methods.Select(m => new Overload(m, instance ? selfType : null, null))], instance);
 
+    /// <summary>The constructors of a type; a struct also gets its parameterless default.</summary>
+    public static MethodGroupCallback ForConstructors(string name, Type type, IReadOnlyList<MethodBase> constructors)
+    {
+        var overloads = constructors.Select(c => new Overload(c, null, null)).ToList();
+        if (type.IsValueType && !constructors.Any(c => c.GetParameters().Length == 0))
+        {
+            var factory = Expression.Lambda(Expression.Convert(Expression.Default(type), typeof(object))).Compile();
+            overloads.Add(new Overload(factory.GetType().GetMethod("Invoke")!, null, factory));
+        }
+
+        return new MethodGroupCallback(name, [.. overloads], instance: false);
+    }
+
     public static MethodGroupCallback ForDelegate(Delegate function)
     {
         var invoke = function.GetType().GetMethod("Invoke")!;
@@ -216,9 +229,13 @@ internal sealed class MethodGroupCallback : LuaCallback
         _overloads = overloads;
         _instance = instance;
         Wrap = overloads.All(o => o.Results == 0) ? WrapKind.Zero : overloads.All(o => o.Results == 1) ? WrapKind.One : WrapKind.Many;
+        Arity = overloads.Length == 1 && overloads[0].Required == overloads[0].InTypes.Length ? overloads[0].Required + (instance ? 1 : 0) : -1;
     }
 
     public WrapKind Wrap { get; }
+
+    /// <summary>The exact Lua argument count (self included) when there is one; -1 otherwise.</summary>
+    public int Arity { get; }
 
     public override int Invoke(LuaEnv env, nint L)
     {

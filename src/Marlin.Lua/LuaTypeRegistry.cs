@@ -26,6 +26,7 @@ public sealed class LuaTypeRegistry
     private readonly Dictionary<nint, Type> _classTables = [];
     private int _opaqueMtRef;
     private int _delegateMtRef;
+    private int _listMtRef;
 
     internal LuaTypeRegistry(LuaEnv env) => _env = env;
 
@@ -51,7 +52,7 @@ public sealed class LuaTypeRegistry
     }
 
     /// <summary>Makes <paramref name="type"/> reachable as <c>Marlin.&lt;name&gt;</c> (default: the type's name).</summary>
-    public void Register(Type type, string? name)
+    public void Register(Type type, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(type);
         _env.CheckUsable();
@@ -83,6 +84,8 @@ public sealed class LuaTypeRegistry
         _env.PushCallback(L, new RawCallback("delegate call", CallDelegate), WrapKind.Many);
         lua_rawset(L, -3);
         lua_settop(L, top);
+
+        _listMtRef = NewListMetatable(L);
 
         lua_rawgeti(L, RegistryIndex, _env.NamespaceRef);
         PushString(L, "IsAlive");
@@ -186,6 +189,11 @@ public sealed class LuaTypeRegistry
             }
         }
 
+        if (typeof(System.Collections.IList).IsAssignableFrom(runtimeType))
+        {
+            return _listMtRef;
+        }
+
         return typeof(Delegate).IsAssignableFrom(runtimeType) ? _delegateMtRef : _opaqueMtRef;
     }
 
@@ -233,7 +241,7 @@ public sealed class LuaTypeRegistry
             {
                 PushString(L, group.Key);
                 var callback = LuaMemberCompiler.ForMethods(group.Key, type, [.. group], instance: true);
-                _env.PushCallback(L, callback, callback.Wrap);
+                _env.PushCallback(L, callback, callback.Wrap, callback.Arity);
                 lua_rawset(L, methods);
             }
 
@@ -257,9 +265,15 @@ public sealed class LuaTypeRegistry
             _env.PushCallback(L, equals, equals.Wrap);
             lua_rawset(L, mt);
 
+            AddOperators(L, type, mt);
+            AddCollection(L, type, mt);
+
             PushString(L, name);
-            // instance_mt(mt, methods, getters, setters, name) -> mt
-            if (PCall(L, 5, 1, 0) != 0)
+            var (indexGet, indexSet) = LuaCollections.Indexer(type);
+            PushOptional(L, indexGet);
+            PushOptional(L, indexSet);
+            // instance_mt(mt, methods, getters, setters, name, iget, iset) -> mt
+            if (PCall(L, 7, 1, 0) != 0)
             {
                 throw new InvalidOperationException("binding " + type + " failed: " + ToStringValue(L, -1));
             }
@@ -280,7 +294,7 @@ public sealed class LuaTypeRegistry
         {
             PushString(L, group.Key);
             var callback = LuaMemberCompiler.ForMethods(group.Key, type, [.. group], instance: false);
-            _env.PushCallback(L, callback, callback.Wrap);
+            _env.PushCallback(L, callback, callback.Wrap, callback.Arity);
             lua_rawset(L, cls);
         }
 
@@ -289,15 +303,10 @@ public sealed class LuaTypeRegistry
         var constructors = isStaticClass || type.IsAbstract
             ? []
             : type.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Where(c => Exposed(c)).Cast<MethodBase>().ToList();
-        if (constructors.Count > 0)
+        if (constructors.Count > 0 || type.IsValueType)
         {
-            var ctor = LuaMemberCompiler.ForMethods(name, type, constructors, instance: false);
-            _env.PushCallback(L, ctor, ctor.Wrap);
-        }
-        else if (type.IsValueType)
-        {
-            var factory = LuaMemberCompiler.ForDelegate(StructFactory(type));
-            _env.PushCallback(L, factory, factory.Wrap);
+            var ctor = LuaMemberCompiler.ForConstructors(name, type, constructors);
+            _env.PushCallback(L, ctor, ctor.Wrap, ctor.Arity);
         }
         else
         {
@@ -316,8 +325,80 @@ public sealed class LuaTypeRegistry
         return new Binding(type, name, classRef, metatableRef);
     }
 
-    private static Delegate StructFactory(Type type) =>
-        System.Linq.Expressions.Expression.Lambda(System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Default(type), typeof(object))).Compile();
+    private void PushOptional(nint L, LuaCallback? callback)
+    {
+        if (callback is null)
+        {
+            lua_pushnil(L);
+        }
+        else
+        {
+            _env.PushCallback(L, callback, WrapKind.None);
+        }
+    }
+
+    /// <summary>#collection and pairs(collection).</summary>
+    private void AddCollection(nint L, Type type, int mt)
+    {
+        if (LuaCollections.Length(type) is { } length)
+        {
+            PushString(L, "__len");
+            _env.PushCallback(L, length, WrapKind.One, 1);
+            lua_rawset(L, mt);
+        }
+
+        if (LuaCollections.Snapshot(type) is { } snapshot)
+        {
+            PushString(L, "__pairs");
+            lua_rawgeti(L, RegistryIndex, _env.MakePairsRef);
+            _env.PushCallback(L, snapshot, WrapKind.One, 1);
+            PCall(L, 1, 1, 0);
+            lua_rawset(L, mt);
+        }
+    }
+
+    private static readonly Dictionary<string, string> Operators = new(StringComparer.Ordinal)
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_Equality"] = "__eq",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    /// <summary>C# operators of the type as Lua metamethods (a + b, -a, a == b, a &lt; b).</summary>
+    private void AddOperators(nint L, Type type, int mt)
+    {
+        var groups = type.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.IsSpecialName && Operators.ContainsKey(m.Name) && Exposed2(m))
+            .GroupBy(m => Operators[m.Name]);
+        foreach (var group in groups)
+        {
+            var callback = LuaMemberCompiler.ForMethods(group.Key, type, [.. group], instance: false);
+            PushString(L, group.Key);
+            if (group.Key == "__unm")
+            {
+                // Lua passes the operand twice to __unm.
+                _env.PushCallback(L, new RawCallback("__unm", (env, l) =>
+                {
+                    lua_settop(l, 1);
+                    return callback.Invoke(env, l);
+                }), WrapKind.One);
+            }
+            else
+            {
+                _env.PushCallback(L, callback, callback.Wrap, callback.Arity);
+            }
+
+            lua_rawset(L, mt);
+        }
+    }
+
+    private static bool Exposed2(MethodInfo m) => m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsByRefLike && !p.ParameterType.IsPointer);
 
     private void AddAccessors(nint L, Type type, PropertyInfo[] properties, FieldInfo[] fields, EventInfo[] events, int getters, int setters)
     {
@@ -445,6 +526,42 @@ public sealed class LuaTypeRegistry
         }
 
         return luaL_ref(L, RegistryIndex);
+    }
+
+    /// <summary>Arrays and lists of unregistered types: <c>list[i]</c> (0-based, like C#), <c>#list</c>, <c>list.Count</c>, pairs.</summary>
+    private int NewListMetatable(nint L)
+    {
+        var top = lua_gettop(L);
+        var mt = NewPlainMetatable(L, "list", withIndexError: false);
+        lua_rawgeti(L, RegistryIndex, _env.InstanceMtRef);
+        lua_rawgeti(L, RegistryIndex, mt);
+        var mtIndex = lua_absindex(L, -1);
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 2);
+        foreach (var key in new[] { "Count", "Length" })
+        {
+            PushString(L, key);
+            _env.PushCallback(L, new RawCallback(key, static (env, l) =>
+            {
+                lua_pushinteger(l, ((System.Collections.IList)env.GetSelf(l)).Count);
+                return 1;
+            }), WrapKind.None);
+            lua_rawset(L, -3);
+        }
+
+        lua_createtable(L, 0, 0);
+        AddCollection(L, typeof(System.Collections.IList), mtIndex);
+        PushString(L, "list");
+        var (get, set) = LuaCollections.Indexer(typeof(System.Collections.IList));
+        PushOptional(L, get);
+        PushOptional(L, set);
+        if (PCall(L, 7, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("list binding failed: " + ToStringValue(L, -1));
+        }
+
+        lua_settop(L, top);
+        return mt;
     }
 
     private static int CallDelegate(LuaEnv env, nint L)

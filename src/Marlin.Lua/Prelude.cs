@@ -16,6 +16,27 @@ function H.wrap1(f) return function(...) local r, m = f(...) if r == ERR then er
 local function check(r, ...) if r == ERR then error((...), 0) end return r, ... end
 function H.wrapn(f) return function(...) return check(f(...)) end end
 
+-- Fixed-arity forms skip the vararg frame setup; used for single-overload members.
+local fixed = {}
+function H.wrapfixed(f, n, many)
+  local key = n * 2 + (many and 1 or 0)
+  local make = fixed[key]
+  if make == nil then
+    local params = {}
+    for i = 1, n do params[i] = "a" .. i end
+    local p = concat(params, ", ")
+    local src
+    if many then
+      src = "local ERR, error, check = ... return function(f) return function(" .. p .. ") return check(f(" .. p .. ")) end end"
+    else
+      src = "local ERR, error = ... return function(f) return function(" .. p .. ") local r, m = f(" .. p .. ") if r == ERR then error(m, 0) end return r end end"
+    end
+    make = load(src, "=[marlin]")(ERR, error, check)
+    fixed[key] = make
+  end
+  return make(f)
+end
+
 function H.msgh(e)
   local msg = e
   if type(e) ~= "string" then
@@ -30,7 +51,7 @@ function H.set(t, k, v) t[k] = v end
 
 function H.raise(_, msg) error(msg, 0) end
 
-function H.instance_mt(mt, methods, getters, setters, name)
+function H.instance_mt(mt, methods, getters, setters, name, iget, iset)
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -40,16 +61,41 @@ function H.instance_mt(mt, methods, getters, setters, name)
       if r == ERR then error(e, 0) end
       return r
     end
+    if iget ~= nil then
+      local r, e = iget(self, k)
+      if r == ERR then error(e, 0) end
+      return r
+    end
     return nil
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
-    if s == nil then error("cannot set member '" .. tostring(k) .. "' of " .. name, 2) end
+    if s == nil then
+      if iset ~= nil then
+        local r, e = iset(self, k, v)
+        if r == ERR then error(e, 0) end
+        return
+      end
+      error("cannot set member '" .. tostring(k) .. "' of " .. name, 2)
+    end
     local r, e = s(self, v)
     if r == ERR then error(e, 0) end
   end
   mt.__name = name
   return mt
+end
+
+-- pairs() over a C# collection: snap(self) returns { k1, v1, k2, v2, ... }.
+function H.make_pairs(snap)
+  return function(self)
+    local t = snap(self)
+    local i = -1
+    return function()
+      i = i + 2
+      local k = t[i]
+      if k ~= nil then return k, t[i + 1] end
+    end, self, nil
+  end
 end
 
 function H.class_mt(cls, getters, setters, ctor, name)

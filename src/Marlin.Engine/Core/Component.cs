@@ -246,6 +246,43 @@ public abstract class Component : EngineObject
         MarkDead();
     }
 
+    /// <summary>Per-frame calls, without the dispatch of <see cref="Invoke"/>.</summary>
+    internal void CallUpdate()
+    {
+        try
+        {
+            OnUpdate();
+        }
+        catch (Exception ex)
+        {
+            LogFailure(LifeCall.Update, ex);
+        }
+    }
+
+    internal void CallLateUpdate()
+    {
+        try
+        {
+            OnLateUpdate();
+        }
+        catch (Exception ex)
+        {
+            LogFailure(LifeCall.LateUpdate, ex);
+        }
+    }
+
+    internal void CallFixedUpdate()
+    {
+        try
+        {
+            OnFixedUpdate();
+        }
+        catch (Exception ex)
+        {
+            LogFailure(LifeCall.FixedUpdate, ex);
+        }
+    }
+
     internal void Invoke(LifeCall call)
     {
         try
@@ -267,9 +304,12 @@ public abstract class Component : EngineObject
         }
         catch (Exception ex)
         {
-            EngineLog.Exception($"{ClassName}.{HookNames[(int)call]} on \"{_owner?.Name}\"", ex);
+            LogFailure(call, ex);
         }
     }
+
+    private void LogFailure(LifeCall call, Exception ex) =>
+        EngineLog.Exception($"{ClassName}.{HookNames[(int)call]} on \"{_owner?.Name}\"", ex);
 }
 
 internal enum LifeCall

@@ -422,9 +422,29 @@ public static class Engine
     private static void RunList(HookList list, LifeCall call)
     {
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        switch (call)
         {
-            list[i]?.Invoke(call);
+            case LifeCall.Update:
+                for (var i = 0; i < count; i++)
+                {
+                    list[i]?.CallUpdate();
+                }
+
+                break;
+            case LifeCall.LateUpdate:
+                for (var i = 0; i < count; i++)
+                {
+                    list[i]?.CallLateUpdate();
+                }
+
+                break;
+            default:
+                for (var i = 0; i < count; i++)
+                {
+                    list[i]?.CallFixedUpdate();
+                }
+
+                break;
         }
 
         list.Compact();

@@ -13,6 +13,9 @@ internal static unsafe partial class LuaApi
 {
     private const string Lib = "lua54";
 
+    // Functions marked SuppressGCTransition neither allocate in the VM (so never run a
+    // collection and its finalizers, which call back into C#) nor run Lua code.
+
     public const int RegistryIndex = -1000000 - 1000;
     public const int RidxGlobals = 2;
     public const int MultiReturn = -1;
@@ -37,31 +40,31 @@ internal static unsafe partial class LuaApi
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    [LibraryImport(Lib)] public static partial int lua_gettop(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(nint L);
     [LibraryImport(Lib)] public static partial void lua_settop(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_absindex(nint L, int idx);
-    [LibraryImport(Lib)] public static partial void lua_pushvalue(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rotate(nint L, int idx, int n);
     [LibraryImport(Lib)] public static partial int lua_checkstack(nint L, int n);
-    [LibraryImport(Lib)] public static partial int lua_type(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_isinteger(nint L, int idx);
-    [LibraryImport(Lib)] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
-    [LibraryImport(Lib)] public static partial int lua_toboolean(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(nint L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(nint L, int idx);
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(nint L, int idx, nuint* len);
-    [LibraryImport(Lib)] public static partial nint lua_touserdata(nint L, int idx);
-    [LibraryImport(Lib)] public static partial nint lua_topointer(nint L, int idx);
-    [LibraryImport(Lib)] public static partial ulong lua_rawlen(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawequal(nint L, int a, int b);
-    [LibraryImport(Lib)] public static partial void lua_pushnil(nint L);
-    [LibraryImport(Lib)] public static partial void lua_pushinteger(nint L, long n);
-    [LibraryImport(Lib)] public static partial void lua_pushnumber(nint L, double n);
-    [LibraryImport(Lib)] public static partial void lua_pushboolean(nint L, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_touserdata(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nint lua_topointer(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(nint L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(nint L, int a, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(nint L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(nint L, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(nint L, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(nint L, int b);
     [LibraryImport(Lib)] public static partial byte* lua_pushlstring(nint L, byte* s, nuint len);
-    [LibraryImport(Lib)] public static partial void lua_pushlightuserdata(nint L, nint p);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(nint L, nint p);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(nint L, delegate* unmanaged[Cdecl]<nint, int> fn, int n);
     [LibraryImport(Lib)] public static partial int lua_rawget(nint L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_rawgeti(nint L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_rawset(nint L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(nint L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_createtable(nint L, int narr, int nrec);

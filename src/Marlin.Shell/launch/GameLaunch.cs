@@ -12,12 +12,13 @@ namespace MarlinEngine;
 /// patch download, bundle layer, Lua host, game start, background services) and then
 /// forwards the frame callbacks to the tick scheduler. One per process.
 /// </summary>
-public sealed class GameLaunch : Component
+public sealed partial class GameLaunch : Component
 {
     public const string PlayerUidKey = "ZQ_PLAYER_UID";
 
     public static GameLaunch? instance;
 
+    [Marlin.Lua.LuaHidden]
     public Dictionary<string, EngineObject>? spriteatlasDic = new(StringComparer.Ordinal);
     public VersionFile? localVersion;
     public Component? soundBank;
@@ -26,9 +27,6 @@ public sealed class GameLaunch : Component
     public Slider? loadingProgress;
     public Label? desc;
     public Label? versionText;
-    public UIDownLoadTip? tip;
-    public UIForceUpdateTip? updatetip;
-    public UINetTip? netTip;
     public bool isUpdate;
     public bool isTip;
     public FPS? fps;
@@ -46,7 +44,15 @@ public sealed class GameLaunch : Component
 
     public static GameLaunch? Get() => instance;
 
-    protected override void OnStart() => StartRoutine(StartRoutineSteps());
+    /// <summary>Shows Lua errors of the start-up in the window; stops listening when the routine ends.</summary>
+    public LuaErrorOverlay? errorOverlay;
+
+    protected override void OnStart()
+    {
+        TweenDriver.Install();
+        errorOverlay = SceneObject.GetComponent<LuaErrorOverlay>() ?? SceneObject.AddComponent<LuaErrorOverlay>();
+        StartRoutine(StartRoutineSteps());
+    }
 
     private IEnumerator StartRoutineSteps()
     {
@@ -123,8 +129,8 @@ public sealed class GameLaunch : Component
             soundBank.Enabled = true;
         }
 
-        EngineLog.ThreadedLog -= ThreadedLogHandler;
-        EngineLog.ThreadedLog += ThreadedLogHandler;
+        SubscribeLogCapture();
+        errorOverlay?.StopListening();
         Started = true;
     }
 
@@ -169,28 +175,28 @@ public sealed class GameLaunch : Component
         }
 
         var bundle = Settings.GetString(FontBundleSetting, DefaultFontBundle);
-        foreach (var (flag, asset, kind) in SdfSteps)
+        foreach (var (flag, asset, apply) in SdfSteps)
         {
             if (!host.GetGlobalValue<bool>("Config", flag))
             {
                 continue;
             }
 
-            var op = AssetBundleLayer.LoadAssetAsync(bundle, asset, kind);
+            var op = AssetBundleLayer.LoadAssetAsync(bundle, asset, typeof(object));
             yield return op;
-            SdfSettings.Apply(kind, op.GetAsset());
+            apply(op.GetAsset());
         }
     }
 
     public const string FontBundleSetting = "fontBundle";
     public const string DefaultFontBundle = "font/sdf.asset";
 
-    private static readonly (string Flag, string Asset, string Kind)[] SdfSteps =
+    private static readonly (string Flag, string Asset, Action<object?> Apply)[] SdfSteps =
     [
-        ("LoadSdfNormal", "normal SDF", SdfSettings.Font),
-        ("LoadSdfFallback", "fallback SDF", SdfSettings.Fallback),
-        ("LoadSdfCurrency", "currency", SdfSettings.SpriteSet),
-        ("LoadSdfSheet", "Default Style Sheet", SdfSettings.StyleSheet),
+        ("LoadSdfNormal", "normal SDF", SdfSettings.SetDefaultFont),
+        ("LoadSdfFallback", "fallback SDF", SdfSettings.SetFallbackFont),
+        ("LoadSdfCurrency", "currency", SdfSettings.SetDefaultSpriteAsset),
+        ("LoadSdfSheet", "Default Style Sheet", SdfSettings.SetDefaultStyleSheet),
     ];
 
     /// <summary>
@@ -198,6 +204,7 @@ public sealed class GameLaunch : Component
     /// "uid=" + the stored player id in front when one is stored. An error logged while a
     /// report is being sent on the same thread is not reported again.
     /// </summary>
+    [Marlin.Lua.LuaHidden]
     public static void CaptureLogThread(string condition, string stacktrace, LogLevel type)
     {
         if (type is not (LogLevel.Error or LogLevel.Exception) || t_reporting)
@@ -221,6 +228,15 @@ public sealed class GameLaunch : Component
             t_reporting = false;
         }
     }
+
+    /// <summary>Subscribes <see cref="CaptureLogThread"/> to the engine's threaded log callback (once).</summary>
+    public static void SubscribeLogCapture()
+    {
+        EngineLog.ThreadedLog -= ThreadedLogHandler;
+        EngineLog.ThreadedLog += ThreadedLogHandler;
+    }
+
+    public static void UnsubscribeLogCapture() => EngineLog.ThreadedLog -= ThreadedLogHandler;
 
     /// <summary>Takes a fresh copy of "ZQ_PLAYER_UID" for the threaded log callback (main thread).</summary>
     public static void RefreshPlayerUid() => s_playerUid = Preferences.GetString(PlayerUidKey, string.Empty) ?? string.Empty;
@@ -262,40 +278,6 @@ public sealed class GameLaunch : Component
         }
     }
 
-    public void ShowTip(uint size)
-    {
-        if (tip == null || tip.SceneObject.ActiveSelf)
-        {
-            return;
-        }
-
-        VeltoSdkAdapter.CSVLTReportEvent("1010171", null);
-        tip.SceneObject.SetActive(true);
-        tip.Init(size);
-    }
-
-    public void ShowNetTip(string tip)
-    {
-        if (netTip == null || netTip.SceneObject.ActiveSelf)
-        {
-            return;
-        }
-
-        netTip.SceneObject.SetActive(true);
-        netTip.Init(tip);
-    }
-
-    public void ShowForceUpdateTip()
-    {
-        if (updatetip == null || updatetip.SceneObject.ActiveSelf)
-        {
-            return;
-        }
-
-        updatetip.SceneObject.SetActive(true);
-        updatetip.Init();
-    }
-
     /// <summary>Takes the loading screen's widgets and places it under <see cref="loadingRoot"/>.</summary>
     public void SetLoading(SceneObject loadingobj)
     {
@@ -310,9 +292,7 @@ public sealed class GameLaunch : Component
         loadingProgress = init.loadingProgress;
         desc = init.desc;
         versionText = init.versionText;
-        tip = init.tip;
-        updatetip = init.updatetip;
-        netTip = init.nettip;
+        TakePrompts(init);
         bg?.SetActive(false);
     }
 
@@ -363,12 +343,9 @@ public sealed class GameLaunch : Component
 }
 
 /// <summary>Component on the loading-screen template; holds its widgets for <see cref="GameLaunch.SetLoading"/>.</summary>
-public sealed class InitLoading : Component
+public sealed partial class InitLoading : Component
 {
     public Slider? loadingProgress;
     public Label? desc;
     public Label? versionText;
-    public UIDownLoadTip? tip;
-    public UIForceUpdateTip? updatetip;
-    public UINetTip? nettip;
 }

@@ -51,7 +51,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         {
             if (string.IsNullOrEmpty(secretKey))
             {
-                secretKey = LaunchSettings.GetString(ScriptArchive.KeySetting, string.Empty);
+                secretKey = Settings.GetString(ScriptArchive.KeySetting, string.Empty);
             }
 
             var path = Path.Combine(Folders.DataPath, "assets", ScriptArchive.FileName);

@@ -14,6 +14,8 @@ public static class ShellLuaTypes
     public static readonly List<Type> Types =
     [
         typeof(LuaHost),
+        typeof(GameLaunch),
+        typeof(InitLoading),
         typeof(Logger),
         typeof(LoggerHelper),
         typeof(MarlinLogger),
@@ -24,6 +26,9 @@ public static class ShellLuaTypes
         typeof(SceneObject),
         typeof(Template),
         typeof(Preferences),
+        typeof(Marlin.Engine.UI.Label),
+        typeof(Marlin.Engine.UI.Slider),
+        typeof(Marlin.Engine.UI.Image),
     ];
 
     /// <summary>Raised after the listed types are registered in a new environment.</summary>
@@ -40,6 +45,7 @@ public static class ShellLuaTypes
         }
 
         HotUpdateLuaTypes.Register(env);
+        TimingLuaTypes.Register(env);
         Registering?.Invoke(env);
     }
 }

@@ -24,9 +24,14 @@ public static class VeltoSdkAdapter
     /// <summary>Sets the SDK language (11 Japanese, 20 traditional Chinese); the stand-in logs it.</summary>
     public static void setAppLanguage(int language) => EngineLog.Info("setAppLanguage " + language);
 
+    /// <summary>Raised by the stand-in for every crash report (condition, stack trace), on the reporting thread.</summary>
+    [Marlin.Lua.LuaHidden]
+    public static event Action<string, string>? ExceptionRecorded;
+
     /// <summary>Sends an error to the crash reporter; the stand-in logs its first line as information.</summary>
     public static void recordException(string condition, string stacktrace)
     {
+        ExceptionRecorded?.Invoke(condition, stacktrace);
         var firstLine = condition.AsSpan();
         var cut = firstLine.IndexOf('\n');
         EngineLog.Info("recordException " + (cut < 0 ? condition : firstLine[..cut].ToString()));

@@ -30,6 +30,8 @@ public static class HotUpdateLuaTypes
         (typeof(LuaTimerWheel.Wheel), "LuaTimerWheel_Wheel"),
         (typeof(LuaTimerWheel.TimerList), "LuaTimerWheel_TimerList"),
         (typeof(FixedLocalizationUtility), nameof(FixedLocalizationUtility)),
+        (typeof(UpdateUICanvasScaler), nameof(UpdateUICanvasScaler)),
+        (typeof(UrlOpener), nameof(UrlOpener)),
     ];
 
     public static void Register(LuaEnv env)

@@ -75,7 +75,12 @@ public sealed class FirstDownLoadManager : Component
             }
             else
             {
-                WriteWhole(Path.Combine(FileUtils.PersistentPathSys, VersionFileName), string.Empty);
+                // No package version file: a header-only one marks the first start as done.
+                var marker = VersionFile.Create(Versions.FromString(RuntimeSettings.baseVersion), []);
+                if (!marker.Write(Path.Combine(FileUtils.PersistentPathSys, VersionFileName)))
+                {
+                    return false;
+                }
             }
 
             return true;
@@ -94,10 +99,4 @@ public sealed class FirstDownLoadManager : Component
         File.Move(temp, to, overwrite: true);
     }
 
-    private static void WriteWhole(string to, string text)
-    {
-        var temp = to + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, to, overwrite: true);
-    }
 }

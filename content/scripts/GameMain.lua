@@ -1,0 +1,47 @@
+-- Game module: the shell runs GameMain.Start() once the common main module is loaded.
+GameMain = GameMain or {}
+
+local TITLE_TEMPLATE = "ui/title.json"
+
+function GameMain.Start()
+    print("GameMain.Start: the sample game is running")
+    local launch = Marlin.GameLaunch.Get()
+    if launch ~= nil then
+        launch:SetDesc("")
+        -- The game takes the loading screen over: the first screen replaces it.
+        if launch.loadingRoot ~= nil then
+            launch.loadingRoot:SetActive(false)
+        end
+    end
+
+    local screen = Marlin.Template.LoadFromPackage(TITLE_TEMPLATE):Instantiate(nil, nil)
+    GameMain.screen = screen
+    GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
+    GameMain.shown = -1
+    GameMain.elapsed = 0
+end
+
+function GameMain.Update(deltaTime)
+    if GameMain.clock == nil then
+        return
+    end
+
+    GameMain.elapsed = GameMain.elapsed + deltaTime
+    local tenths = math.floor(GameMain.elapsed * 10)
+    if tenths ~= GameMain.shown then
+        GameMain.shown = tenths
+        GameMain.clock.Text = string.format("Lua has run for %.1f s", tenths / 10)
+    end
+end
+
+function GameMain.OnLevelWasLoaded()
+end
+
+function GameMain.OnApplicationFocus(isFocus)
+end
+
+function GameMain.OnApplicationQuit()
+    print("GameMain.OnApplicationQuit")
+end
+
+return GameMain

@@ -1,0 +1,107 @@
+using Marlin.Engine;
+using Marlin.Engine.Raylib;
+using Marlin.Engine.Raylib.Text;
+using MarlinEngine;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.App;
+
+/// <summary>What the program needs to start the game.</summary>
+public sealed record BootOptions
+{
+    public bool Headless { get; init; }
+
+    public int Frames { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? PackageDir { get; init; }
+
+    /// <summary>Scene to load first; null takes the setting "app.bootScene" (default "Boot").</summary>
+    public string? Scene { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? SettingsFile { get; init; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Overrides { get; init; } = [];
+
+    public string? LogLevel { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+}
+
+/// <summary>Starts the engine on the package and data folders and loads the boot scene.</summary>
+public static class Boot
+{
+    public const string BootScene = "Boot";
+    public const string BootSceneKey = "app.bootScene";
+
+    /// <summary>Runs the game until it quits or the frame limit; returns the process exit code.</summary>
+    public static int Run(BootOptions options)
+    {
+        EngineLog.BindMainThread();
+        var environment = Environment.GetEnvironmentVariables();
+        try
+        {
+            var package = options.PackageDir ?? Settings.PeekOverride(EngineSettings.PackageFolderKey, options.SettingsFile, environment, options.Overrides);
+            if (package != null)
+            {
+                Folders.SetPackagePath(Path.GetFullPath(package));
+            }
+
+            Settings.Load(Folders.PackagePath, options.SettingsFile, environment, options.Overrides);
+            var data = options.DataDir ?? Settings.GetString(EngineSettings.DataFolderKey, string.Empty);
+            if (data.Length > 0)
+            {
+                Folders.SetDataPath(Path.GetFullPath(data));
+            }
+
+            EngineSettings.Apply();
+            if (options.LogLevel != null)
+            {
+                EngineLog.ConsoleLevel = EngineSettings.ParseLogLevel(options.LogLevel)
+                    ?? throw new SettingsException("--log-level \"" + options.LogLevel + "\" is not one of info, warning, error, exception.");
+            }
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine("Marlin: " + ex.Message);
+            return 2;
+        }
+
+        var scene = options.Scene ?? Settings.GetString(BootSceneKey, BootScene);
+        Folders.EnsureDataFolder();
+        FileUtils.ResetPath();
+        MarlinLogger.Open(Folders.DataPath);
+        RegisterComponents();
+
+        IEngineBackend backend = options.Headless
+            ? new NullBackend()
+            : new RaylibBackend(fonts: new FontOptions(), screenshotOnClose: options.Screenshot);
+        EngineLoop.Start(backend, new EngineOptions
+        {
+            VirtualClock = options.Headless,
+            MaxFrames = options.Frames,
+            Width = options.Width,
+            Height = options.Height,
+        });
+
+        MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
+        if (Scenes.Load(scene) == null)
+        {
+            EngineLog.Error("Boot: scene \"" + scene + "\" was not found in " + Path.Combine(Folders.PackagePath, "scenes"));
+            EngineLoop.Shutdown();
+            return 2;
+        }
+
+        EngineLoop.Run();
+        MarlinLogger.Close();
+        return 0;
+    }
+
+    /// <summary>Makes the shell's components known to templates and scene files by class name.</summary>
+    public static void RegisterComponents() => ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
+}

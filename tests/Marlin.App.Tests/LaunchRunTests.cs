@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using MarlinEngine;
+
+namespace Marlin.App.Tests;
+
+/// <summary>Runs the real program headless on a copy of the built package folder and a fresh data folder.</summary>
+public sealed class LaunchRunTests : IDisposable
+{
+    private const string Key = "QWMRLNZKTBXVHPD";
+    private static readonly string[] Milestones =
+        ["1010101", "1010102", "1010103", "1010104", "1010105", "1010106", "1010130", "1010200", "1010180", "1010185"];
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("marlin-run-").FullName;
+
+    public LaunchRunTests()
+    {
+        Package = Path.Combine(_dir, "package");
+        Data = Path.Combine(_dir, "data");
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "package"), Package);
+    }
+
+    private string Package { get; }
+
+    private string Data { get; }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void From_an_empty_data_folder_the_whole_start_routine_runs_and_the_game_starts()
+    {
+        var (code, log) = Run(300);
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(Path.Combine(Data, "assets", "script.asset")), "the archive was copied into the data folder");
+        Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
+        Assert.Equal(Milestones, Events(log));
+        Assert.DoesNotContain("exception", log, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(" err : ", log, StringComparison.Ordinal);
+
+        // Second start: nothing is copied again, the game starts from the data folder's archive.
+        var (again, log2) = Run(120);
+        Assert.Equal(0, again);
+        Assert.Contains("GameMain.Start: the sample game is running", log2, StringComparison.Ordinal);
+        Assert.Contains("1010107", Events(log2));
+    }
+
+    [Theory]
+    [InlineData("missing archive")]
+    [InlineData("wrong key")]
+    public void An_unreadable_archive_leaves_the_game_on_the_loading_screen(string fault)
+    {
+        Assert.Equal(0, Run(30).Code);
+        var archive = Path.Combine(Data, "assets", "script.asset");
+        if (fault == "missing archive")
+        {
+            File.Delete(archive);
+        }
+        else
+        {
+            var src = Path.Combine(_dir, "src");
+            Directory.CreateDirectory(src);
+            File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = { Start = function() print('never') end }");
+            File.WriteAllBytes(archive, ScriptArchive.Pack(src, "ABCDEFGHIJKLMNO"));
+        }
+
+        var (code, log) = Run(200);
+
+        Assert.Equal(0, code);
+        Assert.Contains("InitLuaEnv: script.asset cannot be opened", log, StringComparison.Ordinal);
+        Assert.Contains("LuaHost.cs StartGame: luaEnv is null", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("GameMain.Start", log, StringComparison.Ordinal);
+        Assert.Contains("1010200", Events(log));
+        Assert.DoesNotContain("1010180", Events(log));
+    }
+
+    [Fact]
+    public void A_module_missing_from_the_archive_is_logged_and_the_program_keeps_running()
+    {
+        var src = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(src, "Common"));
+        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "function Update() end");
+        File.WriteAllBytes(Path.Combine(Package, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
+
+        var (code, log) = Run(200);
+
+        Assert.Equal(0, code);
+        Assert.Contains("LuaEnv exception : ", log, StringComparison.Ordinal);
+        Assert.Contains("module 'GameMain' not found", log, StringComparison.Ordinal);
+        Assert.Contains("GameMain/", log, StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", log, StringComparison.Ordinal);
+        Assert.Equal(Milestones, Events(log));
+    }
+
+    private static List<string> Events(string log) =>
+        log.Split('\n').Where(l => l.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(l => l["CSVLTReportEvent ".Length..].Trim()).ToList();
+
+    private (int Code, string Log) Run(int frames)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marlin.App.dll"));
+        foreach (var arg in new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--package-dir", Package })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the program did not finish");
+        _ = stdout.Result + stderr.Result;
+        var log = File.ReadAllText(Path.Combine(Data, "marnil.log"));
+        return (process.ExitCode, log);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Marlin.Engine;
+using Marlin.Engine.UI;
+using MarlinEngine;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.Shell.Tests.HotUpdate;
+
+public sealed class UpdateUICanvasScalerTests : ShellTestBase
+{
+    [Theory]
+    [InlineData(1080, 1920, 0f)]
+    [InlineData(9, 16, 0f)]
+    [InlineData(1080, 2400, 0f)]
+    [InlineData(1080, 1800, 1f)]
+    [InlineData(1000, 1777, 1f)]
+    [InlineData(1920, 1080, 1f)]
+    public void Tall_screens_match_the_width_and_wider_ones_the_height(int width, int height, float match)
+    {
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true, Width = width, Height = height });
+        var root = new SceneObject("screen root");
+        var scaler = root.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0.5f);
+        root.AddComponent<UpdateUICanvasScaler>(u => u.cs = scaler);
+
+        EngineLoop.StepFrames(1);
+        Assert.Equal(match, scaler.MatchWidthOrHeight);
+
+        // Evaluated once: a later change of the screen is not followed.
+        ((NullBackend)EngineLoop.Backend).ScreenWidth = height * 4;
+        scaler.MatchWidthOrHeight = 0.5f;
+        EngineLoop.StepFrames(2);
+        Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
+    }
+
+    [Fact]
+    public void Without_a_scaler_nothing_happens()
+    {
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        var root = new SceneObject("screen root");
+        root.AddComponent<UpdateUICanvasScaler>();
+        EngineLoop.StepFrames(1);
+        Assert.Empty(Errors());
+    }
+}

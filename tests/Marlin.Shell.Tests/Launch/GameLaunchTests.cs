@@ -1,0 +1,154 @@
+using Marlin.Engine;
+using MarlinEngine;
+using Velto.SDK;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.Shell.Tests.Launch;
+
+public sealed class GameLaunchTests : ShellTestBase
+{
+    private readonly List<(string Condition, string Stack)> _reports = [];
+    private readonly Action<string, string> _record;
+
+    public GameLaunchTests()
+    {
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FixedLocalizationUtility.ResetInstance();
+        _record = (c, s) =>
+        {
+            lock (_reports)
+            {
+                _reports.Add((c, s));
+            }
+        };
+        VeltoSdkAdapter.ExceptionRecorded += _record;
+    }
+
+    public override void Dispose()
+    {
+        VeltoSdkAdapter.ExceptionRecorded -= _record;
+        FixedLocalizationUtility.ResetInstance();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(null, 11, "first")]
+    [InlineData("", 11, "first")]
+    [InlineData("0", 11, "first")]
+    [InlineData("1", 11, "first")]
+    [InlineData("2", 20, "third")]
+    [InlineData("3", 20, "third")]
+    [InlineData("5", 0, null)]
+    public void SetLanguage_picks_the_sdk_language_and_the_text_column(string? sign, int sdkLanguage, string? text)
+    {
+        Directory.CreateDirectory(Path.Combine(PackageDir, "resources"));
+        File.WriteAllText(Path.Combine(PackageDir, "resources", "B_FixLocalization.txt"), "A_10003,first,second,third\n");
+        if (sign != null)
+        {
+            Preferences.SetString("LanguageSign_v2", sign);
+        }
+
+        GameLaunch.SetLanguage();
+
+        var calls = Messages().Where(m => m.StartsWith("setAppLanguage ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(sdkLanguage == 0 ? [] : new[] { "setAppLanguage " + sdkLanguage }, calls);
+        var found = FixedLocalizationUtility.Instance.GetLocalization("A_10003");
+        Assert.Equal(text ?? string.Empty, found ?? string.Empty);
+    }
+
+    [Fact]
+    public void CaptureLogThread_reports_errors_from_a_worker_thread_with_the_player_id()
+    {
+        Preferences.SetString("ZQ_PLAYER_UID", "4711");
+        GameLaunch.RefreshPlayerUid();
+        GameLaunch.SubscribeLogCapture();
+        try
+        {
+            var worker = new Thread(() =>
+            {
+                EngineLog.Warning("only a warning");
+                EngineLog.Error("worker broke");
+                EngineLog.Exception(new InvalidOperationException("thrown"));
+            });
+            worker.Start();
+            worker.Join();
+
+            Preferences.DeleteKey("ZQ_PLAYER_UID");
+            GameLaunch.RefreshPlayerUid();
+            GameLaunch.CaptureLogThread("no id", "trace", LogLevel.Error);
+            GameLaunch.CaptureLogThread("info", "trace", LogLevel.Info);
+        }
+        finally
+        {
+            GameLaunch.UnsubscribeLogCapture();
+        }
+
+        lock (_reports)
+        {
+            Assert.Equal(3, _reports.Count);
+            Assert.Equal("uid=4711 worker broke", _reports[0].Condition);
+            Assert.StartsWith("uid=4711 InvalidOperationException: thrown", _reports[1].Condition, StringComparison.Ordinal);
+            Assert.Equal(("no id", "trace"), _reports[2]);
+        }
+    }
+
+    [Fact]
+    public void An_error_logged_while_a_report_is_sent_is_not_reported_again()
+    {
+        Action<string, string> failing = (_, _) => EngineLog.Error("reporter failed");
+        VeltoSdkAdapter.ExceptionRecorded += failing;
+        GameLaunch.SubscribeLogCapture();
+        try
+        {
+            var worker = new Thread(() => EngineLog.Error("first"));
+            worker.Start();
+            Assert.True(worker.Join(5000));
+        }
+        finally
+        {
+            GameLaunch.UnsubscribeLogCapture();
+            VeltoSdkAdapter.ExceptionRecorded -= failing;
+        }
+
+        lock (_reports)
+        {
+            Assert.Equal(["first"], _reports.Select(r => r.Condition).ToArray());
+        }
+
+        Assert.Contains("reporter failed", Errors());
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    public void SetGMEnv_disables_the_log_viewer_and_shows_the_fps_display_only_for_openFPS_1(int openFps, bool shown)
+    {
+        Preferences.SetInt("openFPS", openFps);
+        var obj = new SceneObject("Launch");
+        var launch = obj.AddComponent<GameLaunch>(l =>
+        {
+            l.fps = new SceneObject("fps").AddComponent<FPS>();
+            l.reporter = new SceneObject("reporter").AddComponent<LogViewer>();
+        });
+
+        launch.SetGMEnv();
+
+        Assert.False(launch.reporter!.Enabled);
+        Assert.Equal(shown, launch.fps!.Enabled);
+    }
+
+    [Fact]
+    public void GetBundlePath_answers_the_data_folder_only_for_bundles_the_version_file_keeps_there()
+    {
+        FileUtils.ResetPath();
+        var launch = new SceneObject("Launch").AddComponent<GameLaunch>();
+        Assert.Equal(FileUtils.NativePath, launch.GetBundlePath("ui/main.asset"));
+
+        launch.localVersion = VersionFile.FromString("1.0.1.1\nui/main.asset,abc,10,1,1,\nui/other.asset,def,10,1,0,\n");
+        Assert.Equal(FileUtils.PersistentPath, launch.GetBundlePath("ui/main.asset"));
+        Assert.Equal(FileUtils.NativePath, launch.GetBundlePath("ui/other.asset"));
+        Assert.Equal(FileUtils.NativePath, launch.GetBundlePath("ui/unknown.asset"));
+        Assert.True(launch.IsLoadedAssets("ui/main.asset"));
+    }
+}
