@@ -21,13 +21,8 @@ public static class KitRuntime
             ComponentRegistry.Register(type);
         }
 
-        Tweens.DriverNeeded = Hook;
-        Hook();
-    }
-
-    /// <summary>Tweens advance after the late updates, before drawing. Re-adding keeps one registration.</summary>
-    private static void Hook()
-    {
+        // Tweens advance after the late updates, before drawing; re-adding keeps one registration.
+        // An engine reset drops the callback: call Install again after one.
         Marlin.Engine.Engine.RemovePhaseCallback(EnginePhase.BeforeRender, Drive);
         Marlin.Engine.Engine.AddPhaseCallback(EnginePhase.BeforeRender, Drive);
     }
