@@ -8,12 +8,14 @@ namespace Marlin.Kit;
 public static class KitRuntime
 {
     private static readonly Action Drive = static () => Tweens.Update(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+    private static readonly Action Hook = HookOnce;
+    private static bool _hooked;
 
     private static readonly Type[] ComponentTypes = [typeof(SdfLabel), typeof(SdfWorldText), typeof(SdfDropdown), typeof(SdfInputField)];
 
     public static IReadOnlyList<Type> Types => ComponentTypes;
 
-    /// <summary>Registers the kit's components and drives tweens from the frame loop (idempotent).</summary>
+    /// <summary>Registers the kit's components and, unless another driver is set, drives tweens from the frame loop.</summary>
     public static void Install()
     {
         foreach (var type in ComponentTypes)
@@ -21,9 +23,26 @@ public static class KitRuntime
             ComponentRegistry.Register(type);
         }
 
-        // Tweens advance after the late updates, before drawing; re-adding keeps one registration.
-        // An engine reset drops the callback: call Install again after one.
+        // One driver only: keep one another part installed. An engine reset drops the phase
+        // callback, so Install again after one.
+        Tweens.DriverNeeded ??= Hook;
+        if (ReferenceEquals(Tweens.DriverNeeded, Hook))
+        {
+            _hooked = false;
+            HookOnce();
+        }
+    }
+
+    /// <summary>Tweens advance after the late updates, before drawing.</summary>
+    private static void HookOnce()
+    {
+        if (_hooked)
+        {
+            return;
+        }
+
         Marlin.Engine.Engine.RemovePhaseCallback(EnginePhase.BeforeRender, Drive);
         Marlin.Engine.Engine.AddPhaseCallback(EnginePhase.BeforeRender, Drive);
+        _hooked = true;
     }
 }
