@@ -45,6 +45,7 @@ public static class ShellLuaTypes
         }
 
         HotUpdateLuaTypes.Register(env);
+        TimingLuaTypes.Register(env);
         Registering?.Invoke(env);
     }
 }

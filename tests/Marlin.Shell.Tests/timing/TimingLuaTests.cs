@@ -12,7 +12,7 @@ public sealed class TimingLuaTests : ShellTestBase
     public TimingLuaTests()
     {
         Tick.Reset();
-        TimingLua.Register(_lua);
+        TimingLuaTypes.Register(_lua);
         _lua.DoString("""
             log = {}
             function note(s) log[#log + 1] = tostring(s) end
@@ -34,6 +34,14 @@ public sealed class TimingLuaTests : ShellTestBase
     }
 
     private List<string> Log() => [.. _lua.GetTable("log")!.ToList<string>().Select(s => s ?? "nil")];
+
+    [Fact]
+    public void Shell_registration_includes_the_timing_types()
+    {
+        using var env = new LuaEnv();
+        ShellLuaTypes.Register(env);
+        Assert.All(TimingLuaTypes.Types, t => Assert.True(env.Types.IsRegistered(t), t.Name));
+    }
 
     [Fact]
     public void Lua_function_added_to_update_is_removed_by_the_same_function()
