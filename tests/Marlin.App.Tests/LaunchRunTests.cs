@@ -86,7 +86,7 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("LuaEnv exception : ", log, StringComparison.Ordinal);
         Assert.Contains("module 'GameMain' not found", log, StringComparison.Ordinal);
-        Assert.Contains("GameMain/", log, StringComparison.Ordinal);
+        Assert.Contains("no file 'GameMain.lua' in the module loaders", log, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", log, StringComparison.Ordinal);
         Assert.Equal(Milestones, Events(log));
     }

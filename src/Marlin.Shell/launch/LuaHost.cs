@@ -341,7 +341,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public void LevelWasLoaded()
     {
-        if (luaEnv != null && HasGameStart)
+        // The game's optional entry points are skipped when the game does not define them.
+        if (luaEnv != null && HasGameStart && GetGlobalFunction("GameMain", "OnLevelWasLoaded") != null)
         {
             SafeDoString("GameMain.OnLevelWasLoaded()");
         }
@@ -351,7 +352,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public void OnApplicationQuit()
     {
-        if (luaEnv != null && HasGameStart)
+        if (luaEnv != null && HasGameStart && GetGlobalFunction("GameMain", "OnApplicationQuit") != null)
         {
             SafeDoString("GameMain.OnApplicationQuit()");
         }
