@@ -234,6 +234,12 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.NotSame(env, host.GetLuaEnv());
         Assert.False(host.HasGameStart);
         Assert.NotNull(host.luaUpdater?.luaUpdate);
+
+        // The restarted game still hears about scene loads.
+        host.StartGame();
+        Scenes.RegisterBuilder("Next", _ => { });
+        Scenes.Load("Next");
+        Assert.Equal(1, Count(host, "level"));
         Assert.Empty(Errors());
     }
 
