@@ -28,6 +28,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly int _ownerThread;
     private GCHandle _selfHandle;
     private int _functionCacheSweepAt = 256;
+    private int _vmDepth;
+    private bool _closePending;
     private bool _disposed;
 
     internal readonly nint L;
@@ -92,7 +94,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return;
         }
 
-        CheckThread();
+        using var scope = Enter();
         DrainReleases();
         _lua.GarbageCollector(KeraLua.LuaGC.Step, CollectStepSize);
     }
@@ -100,11 +102,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>A full collection (tests, scene changes).</summary>
     public void FullCollect()
     {
-        CheckThread();
+        using var scope = Enter();
         DrainReleases();
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 
+    /// <summary>
+    /// Closes the VM. Called while Lua is running (a script asking the host to restart), the
+    /// environment refuses new work at once and closes when the outermost call returns.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -114,6 +120,40 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         CheckThread();
         _disposed = true;
+        if (_vmDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+
+        Close();
+    }
+
+    /// <summary>Marks a stretch of C# code that uses the VM; the VM is not closed under it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal VmScope Enter()
+    {
+        CheckUsable();
+        _vmDepth++;
+        return new VmScope(this);
+    }
+
+    internal void Exit()
+    {
+        if (--_vmDepth == 0 && _closePending)
+        {
+            _closePending = false;
+            Close();
+        }
+    }
+
+    internal readonly ref struct VmScope(LuaEnv env)
+    {
+        public void Dispose() => env.Exit();
+    }
+
+    private void Close()
+    {
         _lua.Close();
         foreach (var handle in _callbackHandles)
         {
@@ -252,7 +292,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Compiles a chunk into a function without running it.</summary>
     public LuaFunction Load(ReadOnlySpan<byte> code, string chunkName)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         if (LoadBuffer(L, code, chunkName, "t") != 0)
         {
@@ -268,7 +308,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private bool TryRun(ReadOnlySpan<byte> code, string chunkName, out object?[] results, out LuaError? error)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         lua_checkstack(L, 4);
         lua_rawgeti(L, RegistryIndex, MsghRef);
@@ -322,7 +362,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global at a dotted path converted to <typeparamref name="T"/>; default when missing.</summary>
     public T? GetGlobal<T>(string path)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         try
         {
@@ -349,7 +389,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private T? GetTyped<T>(string path, int luaType)
         where T : class
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         try
         {
@@ -370,7 +410,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Sets the global at a dotted path; missing intermediate tables are created.</summary>
     public void SetGlobal<T>(string path, T value)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         try
         {
@@ -411,7 +451,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
-        CheckUsable();
+        using var scope = Enter();
         lua_createtable(L, 0, 0);
         var table = new LuaTable(this, luaL_ref(L, RegistryIndex));
         return table;
@@ -421,7 +461,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaFunction CreateFunction(Delegate function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         var callback = LuaMemberCompiler.ForDelegate(function);
         PushCallback(L, callback, callback.Wrap, callback.Arity);

@@ -86,15 +86,43 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("LuaEnv exception : ", log, StringComparison.Ordinal);
         Assert.Contains("module 'GameMain' not found", log, StringComparison.Ordinal);
-        Assert.Contains("GameMain/", log, StringComparison.Ordinal);
+        Assert.Contains("no file 'GameMain.lua' in the module loaders", log, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", log, StringComparison.Ordinal);
         Assert.Equal(Milestones, Events(log));
     }
 
+    [Fact]
+    public void The_window_run_shows_the_sample_games_first_screen()
+    {
+        // Needs a display: scripts/test runs the suite under xvfb-run when there is none.
+        var shot = Path.Combine(_dir, "first-screen.png");
+        var (code, log) = Run(150, "--screenshot", shot);
+
+        Assert.Equal(0, code);
+        Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
+        Assert.True(Marlin.Engine.Raylib.Textures.ImageDecoder.Instance.TryDecode(File.ReadAllBytes(shot), out var width, out var height, out var rgba));
+        Assert.Equal((1280, 720), (width, height));
+
+        // The title screen's backdrop (#0E3B4F) fills the corners; its lighter panel sits in the middle.
+        AssertNear((0x0E, 0x3B, 0x4F), Pixel(rgba, width, 20, 20));
+        AssertNear((0x0E, 0x3B, 0x4F), Pixel(rgba, width, width - 20, height - 20));
+        var panel = Pixel(rgba, width, 300, 200);
+        Assert.True(panel.R > 0x20 && panel.G > 0x45, $"panel colour {panel}");
+    }
+
+    private static (int R, int G, int B) Pixel(byte[] rgba, int width, int x, int y)
+    {
+        var i = ((y * width) + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6, $"expected {expected}, got {actual}");
+
     private static List<string> Events(string log) =>
         log.Split('\n').Where(l => l.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(l => l["CSVLTReportEvent ".Length..].Trim()).ToList();
 
-    private (int Code, string Log) Run(int frames)
+    private (int Code, string Log) Run(int frames, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -103,7 +131,14 @@ public sealed class LaunchRunTests : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marlin.App.dll"));
-        foreach (var arg in new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--package-dir", Package })
+        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--package-dir", Package };
+        if (extra.Length == 0)
+        {
+            args.Insert(0, "--headless");
+        }
+
+        args.AddRange(extra);
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }

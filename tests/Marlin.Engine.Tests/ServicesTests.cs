@@ -47,6 +47,21 @@ public class PreferencesTests : EngineTestBase
     }
 
     [Fact]
+    public void AFailingSaveIsLoggedOnceUntilTheNextChange()
+    {
+        // The data folder path is taken by a file, so nothing can be written under it.
+        File.WriteAllText(Path.Combine(TempDir, "blocked"), "x");
+        Folders.SetDataPath(Path.Combine(TempDir, "blocked"));
+        Preferences.SetInt("a", 1);
+        Engine.StepFrames(5, 0.016f);
+        Assert.Single(Errors, e => e.Message.Contains("Preferences not saved", StringComparison.Ordinal));
+        Preferences.SetInt("a", 2);
+        Engine.Step(0.016f);
+        Assert.Equal(2, Errors.Count(e => e.Message.Contains("Preferences not saved", StringComparison.Ordinal)));
+        Assert.Equal(2, Preferences.GetInt("a")); // still readable in memory
+    }
+
+    [Fact]
     public void ReadsAndWritesFromManyThreads()
     {
         Preferences.SetString("ZQ_PLAYER_UID", "42");

@@ -18,6 +18,7 @@ public static class Preferences
     private static Dictionary<string, Entry>? _values;
     private static string? _loadedFrom;
     private static volatile bool _dirty;
+    private static volatile bool _saveFailed;
 
     /// <summary>The file of the current data folder.</summary>
     public static string FilePath => Path.Combine(Folders.DataPath, FileName);
@@ -95,15 +96,20 @@ public static class Preferences
             }
             catch (Exception ex)
             {
+                // Kept dirty; the end-of-frame save waits for the next change instead of failing every frame.
                 _dirty = true;
+                _saveFailed = true;
                 EngineLog.Error($"Preferences not saved to {path}: {ex.Message}");
+                return;
             }
+
+            _saveFailed = false;
         }
     }
 
     internal static void SaveIfDirty()
     {
-        if (_dirty)
+        if (_dirty && !_saveFailed)
         {
             Save();
         }
@@ -118,6 +124,7 @@ public static class Preferences
             _values = null;
             _loadedFrom = null;
             _dirty = false;
+            _saveFailed = false;
         }
     }
 
@@ -129,6 +136,7 @@ public static class Preferences
             _values = null;
             _loadedFrom = null;
             _dirty = false;
+            _saveFailed = false;
         }
     }
 
@@ -158,6 +166,7 @@ public static class Preferences
         {
             Values()[key] = entry;
             _dirty = true;
+            _saveFailed = false;
         }
     }
 

@@ -162,6 +162,9 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     {
         StopHotfix();
         Dispose();
+        // Dispose dropped the scene-loaded subscription; the restarted game still wants it.
+        Scenes.Loaded -= OnSceneLoaded;
+        Scenes.Loaded += OnSceneLoaded;
         InitLuaEnv();
         OnInit();
     }
@@ -341,7 +344,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public void LevelWasLoaded()
     {
-        if (luaEnv != null && HasGameStart)
+        // The game's optional entry points are skipped when the game does not define them.
+        if (luaEnv != null && HasGameStart && GetGlobalFunction("GameMain", "OnLevelWasLoaded") != null)
         {
             SafeDoString("GameMain.OnLevelWasLoaded()");
         }
@@ -351,7 +355,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public void OnApplicationQuit()
     {
-        if (luaEnv != null && HasGameStart)
+        if (luaEnv != null && HasGameStart && GetGlobalFunction("GameMain", "OnApplicationQuit") != null)
         {
             SafeDoString("GameMain.OnApplicationQuit()");
         }

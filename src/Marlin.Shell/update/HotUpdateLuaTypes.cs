@@ -32,6 +32,10 @@ public static class HotUpdateLuaTypes
         (typeof(FixedLocalizationUtility), nameof(FixedLocalizationUtility)),
         (typeof(UpdateUICanvasScaler), nameof(UpdateUICanvasScaler)),
         (typeof(UrlOpener), nameof(UrlOpener)),
+        (typeof(UIDownLoadTip), nameof(UIDownLoadTip)),
+        (typeof(UIForceUpdateTip), nameof(UIForceUpdateTip)),
+        (typeof(UINetTip), nameof(UINetTip)),
+        (typeof(PromptTexts), nameof(PromptTexts)),
     ];
 
     public static void Register(LuaEnv env)

@@ -234,6 +234,12 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.NotSame(env, host.GetLuaEnv());
         Assert.False(host.HasGameStart);
         Assert.NotNull(host.luaUpdater?.luaUpdate);
+
+        // The restarted game still hears about scene loads.
+        host.StartGame();
+        Scenes.RegisterBuilder("Next", _ => { });
+        Scenes.Load("Next");
+        Assert.Equal(1, Count(host, "level"));
         Assert.Empty(Errors());
     }
 
@@ -307,5 +313,41 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.Contains("lua says hi", Messages(LogLevel.Info));
         Assert.Contains(Messages(LogLevel.Info), m => m.EndsWith(" - wrapped", StringComparison.Ordinal));
         Assert.True(TimeProfiler.m_StartTick.ContainsKey("lua"));
+    }
+
+    [Fact]
+    public void Optional_game_entry_points_are_skipped_when_the_game_lacks_them()
+    {
+        var host = StartHost(new() { ["GameMain.lua"] = "GameMain = { Start = function() end }" });
+        host.OnInit();
+        host.StartGame();
+        host.LevelWasLoaded();
+        host.OnApplicationQuit();
+        host.OnApplicationFocus(true);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Error_overlay_shows_start_up_errors_until_dismissed()
+    {
+        var host = StartHost();
+        var overlay = new SceneObject("Launch").AddComponent<LuaErrorOverlay>();
+        host.SafeDoString("error('first failure')");
+
+        Assert.True(overlay.IsShowing);
+        Assert.Single(overlay.Shown);
+        Assert.Contains("first failure", overlay.Shown[0], StringComparison.Ordinal);
+        Assert.Contains("stack traceback:", overlay.Shown[0], StringComparison.Ordinal);
+        var body = SceneObject.FindByName("LuaErrorOverlay")!.Find("body")!.GetComponent<Marlin.Engine.UI.Label>()!;
+        Assert.Contains("first failure", body.Text, StringComparison.Ordinal);
+
+        Input.SetKey(KeyCode.Escape, true);
+        EngineLoop.StepFrames(1);
+        Assert.False(overlay.IsShowing);
+
+        overlay.StopListening();
+        host.SafeDoString("error('after start-up')");
+        Assert.False(overlay.IsShowing);
+        Assert.Empty(overlay.Shown);
     }
 }
