@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<GCHandle> _callbackHandles = [];
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaModuleLoader> _loaders = [];
-    private readonly Dictionary<string, Action<LuaEnv>> _builtinModules = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<LuaEnv, nint>> _builtinModules = new(StringComparer.Ordinal);
     private readonly Dictionary<nint, WeakReference<LuaFunction>> _functionCache = [];
     private readonly int _ownerThread;
     private GCHandle _selfHandle;
@@ -176,19 +176,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// Registers a built-in module: <paramref name="open"/> leaves the module's value on the stack
-    /// top when <c>require(name)</c> first asks for it. See <see cref="AddBuiltinModule(string, Func{LuaEnv, LuaTable})"/>.
+    /// Registers a built-in module: <paramref name="open"/> leaves the module's value on top of the
+    /// given stack when <c>require(name)</c> first asks for it. See <see cref="AddBuiltinModule(string, Func{LuaEnv, LuaTable})"/>.
     /// </summary>
-    internal void AddBuiltinModuleRaw(string name, Action<LuaEnv> open) => _builtinModules[name] = open;
+    internal void AddBuiltinModuleRaw(string name, Action<LuaEnv, nint> open) => _builtinModules[name] = open;
 
     /// <summary>Registers a built-in module whose table <paramref name="open"/> builds on first <c>require</c>.</summary>
     public void AddBuiltinModule(string name, Func<LuaEnv, LuaTable> open)
     {
         ArgumentNullException.ThrowIfNull(open);
-        _builtinModules[name] = env =>
+        _builtinModules[name] = (env, l) =>
         {
             using var table = open(env);
-            table.PushSelf(env.L);
+            table.PushSelf(l);
         };
     }
 
@@ -223,7 +223,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             env.PushCallback(L, new RawCallback("open " + name, (e, l) =>
             {
-                open(e);
+                open(e, l);
                 return 1;
             }), WrapKind.Many);
             PushString(L, ":builtin:");
