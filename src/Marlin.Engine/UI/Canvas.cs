@@ -25,9 +25,8 @@ public sealed class Canvas : Component, IDrawListSource
     private readonly UIDrawContext _context = new();
     private readonly List<LayoutGroup> _layoutScratch = [];
     private int _sortingOrder;
-    private int _hitsFrame = -1;
-    private int _hitsBuildCount = -1;
-    private int _buildCount;
+    private int _buildFrame = int.MinValue;
+    private bool _hitsValid;
     private int _layoutFrame = -1;
     private bool _overrideSorting;
     private float _scaleFactor = 1;
@@ -148,19 +147,19 @@ public sealed class Canvas : Component, IDrawListSource
         _hits.Clear();
         _context.Begin(this, _list);
         Walk(SceneObject, 1f, true, default, false, 0);
-        _buildCount++;
-        _hitsFrame = Clock.FrameCount;
-        _hitsBuildCount = _buildCount;
+        _buildFrame = Clock.FrameCount;
+        _hitsValid = true;
         return _list;
     }
 
     /// <summary>
     /// Appends the graphics under <paramref name="screenPoint"/> front to back (last painted first),
-    /// honouring raycast-target flags, canvas groups, rect masks and hit filters.
+    /// honouring raycast-target flags, canvas groups, rect masks and hit filters. Hits test what the
+    /// last painted frame showed; without a paint in the last frame (headless) the tree is walked now.
     /// </summary>
     public void Raycast(Vector2 screenPoint, List<RaycastHit> results)
     {
-        if (_hitsFrame != Clock.FrameCount || _hitsBuildCount != _buildCount)
+        if (!_hitsValid || _buildFrame < Clock.FrameCount - 1)
         {
             Build();
         }
@@ -191,7 +190,7 @@ public sealed class Canvas : Component, IDrawListSource
     }
 
     /// <summary>Marks the cached hit list stale (a widget spawned or moved nodes this frame).</summary>
-    public void Invalidate() => _buildCount++;
+    public void Invalidate() => _hitsValid = false;
 
     protected override void OnWake()
     {
