@@ -110,6 +110,29 @@ public sealed class LaunchRunTests : IDisposable
         Assert.True(panel.R > 0x20 && panel.G > 0x45, $"panel colour {panel}");
     }
 
+    [Fact]
+    public void A_lua_error_during_start_up_shows_the_error_overlay_in_the_window()
+    {
+        var src = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(src, "Common"));
+        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "function Update() end");
+        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {}\nfunction GameMain.Start() local cfg = nil; return cfg.size end");
+        File.WriteAllBytes(Path.Combine(Package, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
+        var shot = Path.Combine(_dir, "overlay.png");
+
+        var (code, log) = Run(90, "--screenshot", shot);
+
+        Assert.Equal(0, code);
+        Assert.Contains("attempt to index a nil value (local 'cfg')", log, StringComparison.Ordinal);
+        Assert.True(Marlin.Engine.Raylib.Textures.ImageDecoder.Instance.TryDecode(File.ReadAllBytes(shot), out var width, out var height, out var rgba));
+
+        // Dark shade over everything, the red dismiss button at the bottom centre.
+        var corner = Pixel(rgba, width, 10, height / 2);
+        Assert.True(corner.R < 0x20 && corner.G < 0x20 && corner.B < 0x20, $"shade {corner}");
+        var button = Pixel(rgba, width, (width / 2) - 100, height - 40);
+        Assert.True(button.R > 0xA0 && button.G < 0x60 && button.B < 0x60, $"button {button}");
+    }
+
     private static (int R, int G, int B) Pixel(byte[] rgba, int width, int x, int y)
     {
         var i = ((y * width) + x) * 4;
