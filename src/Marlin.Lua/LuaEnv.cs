@@ -20,7 +20,6 @@ public delegate byte[]? LuaModuleLoader(ref string path);
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private readonly KeraLua.Lua _lua;
-    private readonly List<GCHandle> _callbackHandles = [];
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly Dictionary<string, Action<LuaEnv, nint>> _builtinModules = new(StringComparer.Ordinal);
@@ -29,6 +28,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private GCHandle _selfHandle;
     private int _functionCacheSweepAt = 256;
     private int _vmDepth;
+    private int _handleMtRef;
     private bool _closePending;
     private bool _disposed;
 
@@ -155,12 +155,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void Close()
     {
         _lua.Close();
-        foreach (var handle in _callbackHandles)
-        {
-            handle.Free();
-        }
-
-        _callbackHandles.Clear();
         _functionCache.Clear();
         Objects.Clear();
         _selfHandle.Free();
@@ -767,7 +761,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         callback.Env = this;
         var handle = GCHandle.Alloc(callback, GCHandleType.Normal);
-        _callbackHandles.Add(handle);
         var useFixed = wrap != WrapKind.None && arity is >= 0 and <= 8;
         if (wrap != WrapKind.None)
         {
@@ -780,7 +773,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             });
         }
 
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        // The closure's upvalue owns the handle: its collection (or the VM's close) frees it.
+        var holder = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
+        *holder = GCHandle.ToIntPtr(handle);
+        lua_rawgeti(L, RegistryIndex, _handleMtRef);
+        lua_setmetatable(L, -2);
         lua_pushcclosure(L, &Dispatch, 1);
         if (useFixed)
         {
@@ -798,7 +795,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(nint L)
     {
-        var callback = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+        var callback = (LuaCallback)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
         var env = callback.Env!;
         try
         {
@@ -808,6 +805,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             return env.ReturnError(L, ex);
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FreeHandle(nint L)
+    {
+        var holder = (nint*)lua_touserdata(L, 1);
+        if (holder != null && *holder != 0)
+        {
+            GCHandle.FromIntPtr(*holder).Free();
+            *holder = 0;
+        }
+
+        return 0;
     }
 
     private int ReturnError(nint L, Exception ex)
@@ -826,6 +836,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void RunPrelude()
     {
         var top = lua_gettop(L);
+        lua_createtable(L, 0, 1);
+        PushString(L, "__gc");
+        lua_pushcclosure(L, &FreeHandle, 0);
+        lua_rawset(L, -3);
+        _handleMtRef = luaL_ref(L, RegistryIndex);
+
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(Prelude.Code), "=[marlin]", "t") != 0)
         {
             throw new InvalidOperationException("binding prelude failed to compile: " + ToStringValue(L, -1));

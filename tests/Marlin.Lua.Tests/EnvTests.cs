@@ -296,3 +296,76 @@ public sealed class EnvLifetimeTests
         Assert.Equal("ababab", env.DoString("return Join('ab', 3)")[0]);
     }
 }
+
+public sealed class HandleReleaseTests
+{
+    private static bool Alive(LuaEnv env) => env.DoString("return Weak[1] ~= nil")[0] is true;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void HoldAndForget(LuaEnv env) => _ = Entry(env);
+
+    private static LuaTable Entry(LuaEnv env)
+    {
+        using var weak = env.GetTable("Weak")!;
+        return weak.Get<LuaTable>(1L)!;
+    }
+
+    private static void Setup(LuaEnv env) =>
+        env.DoString("Weak = setmetatable({}, { __mode = 'v' }) Weak[1] = {} ");
+
+    [Fact]
+    public void A_forgotten_handle_is_released_by_a_later_tick()
+    {
+        using var env = new LuaEnv();
+        Setup(env);
+        HoldAndForget(env);
+        env.FullCollect();
+        Assert.True(Alive(env));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.Tick();
+        env.FullCollect();
+        Assert.False(Alive(env));
+    }
+
+    [Fact]
+    public void A_handle_disposed_on_another_thread_is_queued_for_the_main_thread()
+    {
+        using var env = new LuaEnv();
+        Setup(env);
+        var table = Entry(env);
+        var thread = new Thread(table.Dispose);
+        thread.Start();
+        thread.Join();
+        Assert.True(Alive(env));
+
+        env.FullCollect();
+        Assert.False(Alive(env));
+    }
+
+    private sealed class Target
+    {
+        public int One() => 1;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MakeFunction(LuaEnv env)
+    {
+        var target = new Target();
+        env.CreateFunction((Func<int>)target.One).Dispose();
+        return new WeakReference(target);
+    }
+
+    [Fact]
+    public void Functions_made_from_csharp_let_their_target_go_once_lua_drops_them()
+    {
+        using var env = new LuaEnv();
+        var weak = MakeFunction(env);
+        env.FullCollect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+}
