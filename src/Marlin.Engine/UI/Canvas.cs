@@ -62,6 +62,7 @@ public sealed class Canvas : Component, IDrawListSource
     }
 
     /// <summary>Screen pixels per canvas unit; a canvas scaler on the node sets it.</summary>
+    [TemplateIgnore]
     public float ScaleFactor
     {
         get => _scaleFactor;
