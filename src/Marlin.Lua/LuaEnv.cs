@@ -20,14 +20,16 @@ public delegate byte[]? LuaModuleLoader(ref string path);
 public sealed unsafe partial class LuaEnv : IDisposable
 {
     private readonly KeraLua.Lua _lua;
-    private readonly List<GCHandle> _callbackHandles = [];
     private readonly ConcurrentQueue<int> _releaseQueue = new();
     private readonly List<LuaModuleLoader> _loaders = [];
-    private readonly Dictionary<string, Action<LuaEnv>> _builtinModules = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<LuaEnv, nint>> _builtinModules = new(StringComparer.Ordinal);
     private readonly Dictionary<nint, WeakReference<LuaFunction>> _functionCache = [];
     private readonly int _ownerThread;
     private GCHandle _selfHandle;
     private int _functionCacheSweepAt = 256;
+    private int _vmDepth;
+    private int _handleMtRef;
+    private bool _closePending;
     private bool _disposed;
 
     internal readonly nint L;
@@ -92,7 +94,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return;
         }
 
-        CheckThread();
+        using var scope = Enter();
         DrainReleases();
         _lua.GarbageCollector(KeraLua.LuaGC.Step, CollectStepSize);
     }
@@ -100,11 +102,15 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>A full collection (tests, scene changes).</summary>
     public void FullCollect()
     {
-        CheckThread();
+        using var scope = Enter();
         DrainReleases();
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 
+    /// <summary>
+    /// Closes the VM. Called while Lua is running (a script asking the host to restart), the
+    /// environment refuses new work at once and closes when the outermost call returns.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed)
@@ -114,13 +120,41 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
         CheckThread();
         _disposed = true;
-        _lua.Close();
-        foreach (var handle in _callbackHandles)
+        if (_vmDepth > 0)
         {
-            handle.Free();
+            _closePending = true;
+            return;
         }
 
-        _callbackHandles.Clear();
+        Close();
+    }
+
+    /// <summary>Marks a stretch of C# code that uses the VM; the VM is not closed under it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal VmScope Enter()
+    {
+        CheckUsable();
+        _vmDepth++;
+        return new VmScope(this);
+    }
+
+    internal void Exit()
+    {
+        if (--_vmDepth == 0 && _closePending)
+        {
+            _closePending = false;
+            Close();
+        }
+    }
+
+    internal readonly ref struct VmScope(LuaEnv env)
+    {
+        public void Dispose() => env.Exit();
+    }
+
+    private void Close()
+    {
+        _lua.Close();
         _functionCache.Clear();
         Objects.Clear();
         _selfHandle.Free();
@@ -136,19 +170,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// Registers a built-in module: <paramref name="open"/> leaves the module's value on the stack
-    /// top when <c>require(name)</c> first asks for it. See <see cref="AddBuiltinModule(string, Func{LuaEnv, LuaTable})"/>.
+    /// Registers a built-in module: <paramref name="open"/> leaves the module's value on top of the
+    /// given stack when <c>require(name)</c> first asks for it. See <see cref="AddBuiltinModule(string, Func{LuaEnv, LuaTable})"/>.
     /// </summary>
-    internal void AddBuiltinModuleRaw(string name, Action<LuaEnv> open) => _builtinModules[name] = open;
+    internal void AddBuiltinModuleRaw(string name, Action<LuaEnv, nint> open) => _builtinModules[name] = open;
 
     /// <summary>Registers a built-in module whose table <paramref name="open"/> builds on first <c>require</c>.</summary>
     public void AddBuiltinModule(string name, Func<LuaEnv, LuaTable> open)
     {
         ArgumentNullException.ThrowIfNull(open);
-        _builtinModules[name] = env =>
+        _builtinModules[name] = (env, l) =>
         {
             using var table = open(env);
-            table.PushSelf(env.L);
+            table.PushSelf(l);
         };
     }
 
@@ -183,7 +217,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             env.PushCallback(L, new RawCallback("open " + name, (e, l) =>
             {
-                open(e);
+                open(e, l);
                 return 1;
             }), WrapKind.Many);
             PushString(L, ":builtin:");
@@ -252,7 +286,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Compiles a chunk into a function without running it.</summary>
     public LuaFunction Load(ReadOnlySpan<byte> code, string chunkName)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         if (LoadBuffer(L, code, chunkName, "t") != 0)
         {
@@ -268,7 +302,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private bool TryRun(ReadOnlySpan<byte> code, string chunkName, out object?[] results, out LuaError? error)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         lua_checkstack(L, 4);
         lua_rawgeti(L, RegistryIndex, MsghRef);
@@ -322,7 +356,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>The global at a dotted path converted to <typeparamref name="T"/>; default when missing.</summary>
     public T? GetGlobal<T>(string path)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         try
         {
@@ -349,7 +383,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private T? GetTyped<T>(string path, int luaType)
         where T : class
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         try
         {
@@ -370,7 +404,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Sets the global at a dotted path; missing intermediate tables are created.</summary>
     public void SetGlobal<T>(string path, T value)
     {
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         try
         {
@@ -411,7 +445,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
-        CheckUsable();
+        using var scope = Enter();
         lua_createtable(L, 0, 0);
         var table = new LuaTable(this, luaL_ref(L, RegistryIndex));
         return table;
@@ -421,7 +455,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public LuaFunction CreateFunction(Delegate function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        CheckUsable();
+        using var scope = Enter();
         var top = lua_gettop(L);
         var callback = LuaMemberCompiler.ForDelegate(function);
         PushCallback(L, callback, callback.Wrap, callback.Arity);
@@ -727,7 +761,6 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         callback.Env = this;
         var handle = GCHandle.Alloc(callback, GCHandleType.Normal);
-        _callbackHandles.Add(handle);
         var useFixed = wrap != WrapKind.None && arity is >= 0 and <= 8;
         if (wrap != WrapKind.None)
         {
@@ -740,7 +773,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
             });
         }
 
-        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        // The closure's upvalue owns the handle: its collection (or the VM's close) frees it.
+        var holder = (nint*)lua_newuserdatauv(L, (nuint)sizeof(nint), 0);
+        *holder = GCHandle.ToIntPtr(handle);
+        lua_rawgeti(L, RegistryIndex, _handleMtRef);
+        lua_setmetatable(L, -2);
         lua_pushcclosure(L, &Dispatch, 1);
         if (useFixed)
         {
@@ -758,7 +795,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(nint L)
     {
-        var callback = (LuaCallback)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+        var callback = (LuaCallback)GCHandle.FromIntPtr(*(nint*)lua_touserdata(L, UpvalueIndex(1))).Target!;
         var env = callback.Env!;
         try
         {
@@ -768,6 +805,19 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             return env.ReturnError(L, ex);
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FreeHandle(nint L)
+    {
+        var holder = (nint*)lua_touserdata(L, 1);
+        if (holder != null && *holder != 0)
+        {
+            GCHandle.FromIntPtr(*holder).Free();
+            *holder = 0;
+        }
+
+        return 0;
     }
 
     private int ReturnError(nint L, Exception ex)
@@ -786,6 +836,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void RunPrelude()
     {
         var top = lua_gettop(L);
+        lua_createtable(L, 0, 1);
+        PushString(L, "__gc");
+        lua_pushcclosure(L, &FreeHandle, 0);
+        lua_rawset(L, -3);
+        _handleMtRef = luaL_ref(L, RegistryIndex);
+
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(Prelude.Code), "=[marlin]", "t") != 0)
         {
             throw new InvalidOperationException("binding prelude failed to compile: " + ToStringValue(L, -1));

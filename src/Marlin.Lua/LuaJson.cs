@@ -23,9 +23,8 @@ internal static unsafe class LuaJson
         public int ArrayMtRef;
     }
 
-    public static void Open(LuaEnv env)
+    public static void Open(LuaEnv env, nint L)
     {
-        var L = env.L;
         var state = new State();
         lua_createtable(L, 0, 1);
         PushString(L, "__name");

@@ -108,10 +108,13 @@ internal static class LuaMemberCompiler
             InTypes = [.. parameters.Where(p => !p.IsOut).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
             Required = parameters.Count(p => !p.IsOut && !p.IsOptional && !p.HasDefaultValue);
             Results = (method is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : method is ConstructorInfo ? 1 : 0)
-                + parameters.Count(p => p.ParameterType.IsByRef);
+                + parameters.Count(ReturnsValue);
         }
 
         public MethodBase Method { get; }
+
+        /// <summary>out and ref parameters come back as extra results; in parameters do not.</summary>
+        private static bool ReturnsValue(ParameterInfo p) => p.ParameterType.IsByRef && !p.IsIn;
 
         public Type[] InTypes { get; }
 
@@ -185,7 +188,7 @@ internal static class LuaMemberCompiler
 
             for (var i = 0; i < parameters.Length; i++)
             {
-                if (parameters[i].ParameterType.IsByRef)
+                if (ReturnsValue(parameters[i]))
                 {
                     body.Add(Expression.Call(PushMethod.MakeGenericMethod(variables[i].Type), env, L, variables[i]));
                     count++;

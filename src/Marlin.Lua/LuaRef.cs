@@ -82,7 +82,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>The value at <paramref name="key"/> (through metamethods) converted to <typeparamref name="T"/>.</summary>
     public T? Get<T>(object key)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try
@@ -102,7 +102,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>The value at an integer key (through metamethods).</summary>
     public T? Get<T>(long index)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try
@@ -122,7 +122,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>The value at a dotted path inside this table; default when a step is missing.</summary>
     public T? GetPath<T>(string path)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try
@@ -144,7 +144,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>Assigns through the table's metamethods.</summary>
     public void Set<T>(object key, T value)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try
@@ -164,7 +164,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>Assigns at an integer key through the table's metamethods.</summary>
     public void Set<T>(long index, T value)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try
@@ -184,7 +184,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>Reads without metamethods.</summary>
     public T? RawGet<T>(object key)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try
@@ -203,7 +203,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>Writes without metamethods.</summary>
     public void RawSet<T>(object key, T value)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try
@@ -224,7 +224,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     {
         get
         {
-            Env.CheckUsable();
+            using var scope = Env.Enter();
             var L = Env.L;
             var top = lua_gettop(L);
             PushSelf(L);
@@ -237,7 +237,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>The values at keys 1, 2, ... up to the first nil, converted to <typeparamref name="T"/>.</summary>
     public List<T?> ToList<T>()
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         var list = new List<T?>();
@@ -270,7 +270,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     public List<KeyValuePair<TKey, TValue?>> Pairs<TKey, TValue>()
         where TKey : notnull
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         var list = new List<KeyValuePair<TKey, TValue?>>();
@@ -297,7 +297,7 @@ public sealed class LuaTable : LuaRef, IEnumerable<KeyValuePair<object, object?>
     /// <summary>Calls <paramref name="visit"/> for the values at keys 1..n, without collecting them.</summary>
     public void ForEachIndex<T>(Action<int, T?> visit)
     {
-        Env.CheckUsable();
+        using var scope = Env.Enter();
         var L = Env.L;
         var top = lua_gettop(L);
         try

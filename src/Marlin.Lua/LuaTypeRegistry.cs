@@ -55,7 +55,7 @@ public sealed class LuaTypeRegistry
     public void Register(Type type, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(type);
-        _env.CheckUsable();
+        using var scope = _env.Enter();
         if (_bindings.ContainsKey(type))
         {
             return;

@@ -91,10 +91,61 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(Milestones, Events(log));
     }
 
+    [Fact]
+    public void The_window_run_shows_the_sample_games_first_screen()
+    {
+        // Needs a display: scripts/test runs the suite under xvfb-run when there is none.
+        var shot = Path.Combine(_dir, "first-screen.png");
+        var (code, log) = Run(150, "--screenshot", shot);
+
+        Assert.Equal(0, code);
+        Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
+        Assert.True(Marlin.Engine.Raylib.Textures.ImageDecoder.Instance.TryDecode(File.ReadAllBytes(shot), out var width, out var height, out var rgba));
+        Assert.Equal((1280, 720), (width, height));
+
+        // The title screen's backdrop (#0E3B4F) fills the corners; its lighter panel sits in the middle.
+        AssertNear((0x0E, 0x3B, 0x4F), Pixel(rgba, width, 20, 20));
+        AssertNear((0x0E, 0x3B, 0x4F), Pixel(rgba, width, width - 20, height - 20));
+        var panel = Pixel(rgba, width, 300, 200);
+        Assert.True(panel.R > 0x20 && panel.G > 0x45, $"panel colour {panel}");
+    }
+
+    [Fact]
+    public void A_lua_error_during_start_up_shows_the_error_overlay_in_the_window()
+    {
+        var src = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(src, "Common"));
+        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "function Update() end");
+        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {}\nfunction GameMain.Start() local cfg = nil; return cfg.size end");
+        File.WriteAllBytes(Path.Combine(Package, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
+        var shot = Path.Combine(_dir, "overlay.png");
+
+        var (code, log) = Run(90, "--screenshot", shot);
+
+        Assert.Equal(0, code);
+        Assert.Contains("attempt to index a nil value (local 'cfg')", log, StringComparison.Ordinal);
+        Assert.True(Marlin.Engine.Raylib.Textures.ImageDecoder.Instance.TryDecode(File.ReadAllBytes(shot), out var width, out var height, out var rgba));
+
+        // Dark shade over everything, the red dismiss button at the bottom centre.
+        var corner = Pixel(rgba, width, 10, height / 2);
+        Assert.True(corner.R < 0x20 && corner.G < 0x20 && corner.B < 0x20, $"shade {corner}");
+        var button = Pixel(rgba, width, (width / 2) - 100, height - 40);
+        Assert.True(button.R > 0xA0 && button.G < 0x60 && button.B < 0x60, $"button {button}");
+    }
+
+    private static (int R, int G, int B) Pixel(byte[] rgba, int width, int x, int y)
+    {
+        var i = ((y * width) + x) * 4;
+        return (rgba[i], rgba[i + 1], rgba[i + 2]);
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6, $"expected {expected}, got {actual}");
+
     private static List<string> Events(string log) =>
         log.Split('\n').Where(l => l.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(l => l["CSVLTReportEvent ".Length..].Trim()).ToList();
 
-    private (int Code, string Log) Run(int frames)
+    private (int Code, string Log) Run(int frames, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -103,7 +154,14 @@ public sealed class LaunchRunTests : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marlin.App.dll"));
-        foreach (var arg in new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--package-dir", Package })
+        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--package-dir", Package };
+        if (extra.Length == 0)
+        {
+            args.Insert(0, "--headless");
+        }
+
+        args.AddRange(extra);
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }

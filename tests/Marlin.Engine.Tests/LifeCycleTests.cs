@@ -179,6 +179,22 @@ public class LifeCycleTests : EngineTestBase
     }
 
     [Fact]
+    public void HeadlessRunFramesFollowTheTargetFrameRate()
+    {
+        var obj = new SceneObject("A");
+        var deltas = new List<float>();
+        obj.AddComponent<Recorder>(r => r.OnUpdateAction = _ =>
+        {
+            deltas.Add(Clock.DeltaTime);
+            Clock.TargetFrameRate = 30;
+        });
+        Engine.Start(new NullBackend(), new EngineOptions { VirtualClock = true, MaxFrames = 3 });
+        Assert.Equal(3, Engine.Run());
+        Assert.Equal([1f / 60f, 1f / 30f, 1f / 30f], deltas);
+        Assert.Equal(1.0 / 60 + 2.0 / 30, Clock.RealtimeSinceStartup, 5);
+    }
+
+    [Fact]
     public void OnlyTypesOverridingAHookAreCalledForIt()
     {
         var obj = new SceneObject("A");

@@ -62,6 +62,27 @@ public class SceneObjectTests : EngineTestBase
     }
 
     [Fact]
+    public void DestroyNoticesThatDestroyAgainOrDestroySiblingsAreSafe()
+    {
+        var root = new SceneObject("root");
+        var a = new SceneObject("a", root);
+        var b = new SceneObject("b", root);
+        var c = new SceneObject("c", root);
+        b.AddComponent<Recorder>(r => r.Label = "b");
+        c.AddComponent<Recorder>(r => r.Label = "c");
+        a.AddComponent<OnDestroy>(d => d.Action = () =>
+        {
+            EngineObject.DestroyNow(root); // already being destroyed: nothing
+            EngineObject.DestroyNow(b);    // a sibling, destroyed at once
+        });
+        EngineObject.DestroyNow(root);
+        Assert.False(root.IsAlive || a.IsAlive || b.IsAlive || c.IsAlive);
+        Assert.Equal(1, Recorder.Journal.Count(e => e == "b:destroy"));
+        Assert.Equal(1, Recorder.Journal.Count(e => e == "c:destroy"));
+        Assert.Equal(1, OnDestroy.Count);
+    }
+
+    [Fact]
     public void ComponentsAreFoundByTypeBaseAndInterface()
     {
         var root = new SceneObject("root");
@@ -137,6 +158,21 @@ public class SceneObjectTests : EngineTestBase
 
     public interface IProbe
     {
+    }
+
+    public sealed class OnDestroy : Component
+    {
+        public static int Count { get; set; }
+
+        public Action? Action { get; set; }
+
+        protected override void OnWake() => Count = 0;
+
+        protected override void OnDestroyed()
+        {
+            Count++;
+            Action?.Invoke();
+        }
     }
 
     public class LateProbe : Component

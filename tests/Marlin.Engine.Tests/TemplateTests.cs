@@ -11,10 +11,10 @@ public class TemplateTests : EngineTestBase
           "layer": 5,
           "tag": "UI",
           "components": [
-            { "type": "Panel", "fields": {
+            { "type": "WindowPanel", "fields": {
                 "title": "Hello", "count": 3, "scale": 1.5, "mode": "Wide", "tint": "#FF000080",
                 "offset": [1, 2], "area": [0, 0, 100, 50], "names": ["a", "b"], "numbers": [1, 2, 3],
-                "label": { "component": "Window/Body/Label" },
+                "label": { "component": "Window/Body/Caption" },
                 "body": { "node": "Window/Body" },
                 "icon": { "asset": "ok", "bundle": "ui/icons.asset" },
                 "values": { "_fields": ["x"], "_values": [{ "node": "Window/Body" }] },
@@ -23,7 +23,7 @@ public class TemplateTests : EngineTestBase
           ],
           "children": [
             { "name": "Body", "position": [10, 0, 0], "children": [
-              { "name": "Label", "active": false, "components": [ { "type": "Caption", "enabled": false, "fields": { "text": "Hi", "owner": { "component": "Window", "type": "Panel" } } } ] }
+              { "name": "Caption", "active": false, "components": [ { "type": "Caption", "enabled": false, "fields": { "text": "Hi", "owner": { "component": "Window", "type": "WindowPanel" } } } ] }
             ] }
           ],
         }
@@ -31,9 +31,9 @@ public class TemplateTests : EngineTestBase
 
     public TemplateTests()
     {
-        ComponentRegistry.Register<Panel>();
+        ComponentRegistry.Register<WindowPanel>();
         ComponentRegistry.Register<Caption>();
-        Panel.WakeLog.Clear();
+        WindowPanel.WakeLog.Clear();
     }
 
     [Fact]
@@ -44,9 +44,9 @@ public class TemplateTests : EngineTestBase
         var a = template.Instantiate(lookup: lookup);
         var b = template.Instantiate(lookup: lookup);
 
-        var panel = a.GetComponent<Panel>()!;
-        Assert.Equal(["Hello 3 label-set"], Panel.WakeLog.Take(1));
-        Assert.Equal(2, Panel.WakeLog.Count);
+        var panel = a.GetComponent<WindowPanel>()!;
+        Assert.Equal(["Hello 3 label-set"], WindowPanel.WakeLog.Take(1));
+        Assert.Equal(2, WindowPanel.WakeLog.Count);
         Assert.Equal(5, a.Layer);
         Assert.Equal("UI", a.Tag);
         Assert.Equal((3, 1.5f, Mode.Wide), (panel.count, panel.scale, panel.mode));
@@ -60,10 +60,10 @@ public class TemplateTests : EngineTestBase
 
         // References point into their own copy.
         Assert.Same(a.Find("Body"), panel.body);
-        Assert.Same(a.Find("Body/Label")!.GetComponent<Caption>(), panel.label);
+        Assert.Same(a.Find("Body/Caption")!.GetComponent<Caption>(), panel.label);
         Assert.Same(panel, panel.label!.owner);
         Assert.Same(a.Find("Body"), panel.values!._values[0]);
-        var other = b.GetComponent<Panel>()!;
+        var other = b.GetComponent<WindowPanel>()!;
         Assert.Same(b.Find("Body"), other.body);
         Assert.NotSame(panel.names, other.names); // fresh arrays per copy
 
@@ -78,24 +78,24 @@ public class TemplateTests : EngineTestBase
     {
         var outside = new SceneObject("Outside");
         var original = Template.Parse(Window, "ui/window.json").Instantiate();
-        var panel = original.GetComponent<Panel>()!;
+        var panel = original.GetComponent<WindowPanel>()!;
         panel.external = outside;
         panel.title = "changed at run time";
         var list = new List<Component>();
 
         var copy = Template.Clone(original);
-        var cp = copy.GetComponent<Panel>()!;
+        var cp = copy.GetComponent<WindowPanel>()!;
         Assert.Equal("changed at run time", cp.title);
         Assert.Same(copy.Find("Body"), cp.body);
-        Assert.Same(copy.Find("Body/Label")!.GetComponent<Caption>(), cp.label);
+        Assert.Same(copy.Find("Body/Caption")!.GetComponent<Caption>(), cp.label);
         Assert.Same(cp, cp.label!.owner);
         Assert.Same(copy.Find("Body"), cp.values!._values[0]);
         Assert.NotSame(panel.values, cp.values);
         Assert.Same(outside, cp.external);
-        Assert.False(copy.Find("Body/Label")!.ActiveSelf);
-        Assert.Equal("changed at run time 3 label-set", Panel.WakeLog[^1]); // fields copied before the copy woke
+        Assert.False(copy.Find("Body/Caption")!.ActiveSelf);
+        Assert.Equal("changed at run time 3 label-set", WindowPanel.WakeLog[^1]); // fields copied before the copy woke
         copy.GetComponentsInChildren(list, includeInactive: true);
-        Assert.Equal([copy, copy.Find("Body/Label")!], list.Select(c => c.SceneObject));
+        Assert.Equal([copy, copy.Find("Body/Caption")!], list.Select(c => c.SceneObject));
     }
 
     [Fact]
@@ -107,24 +107,24 @@ public class TemplateTests : EngineTestBase
         var second = Template.Parse(json, "written").Instantiate(lookup: lookup);
         Assert.Equal(json, Template.Write(second, lookup));
 
-        var panel = second.GetComponent<Panel>()!;
+        var panel = second.GetComponent<WindowPanel>()!;
         Assert.Equal("Hello", panel.title);
-        Assert.Same(second.Find("Body/Label")!.GetComponent<Caption>(), panel.label);
+        Assert.Same(second.Find("Body/Caption")!.GetComponent<Caption>(), panel.label);
         Assert.Same(lookup.Icon, panel.icon);
-        Assert.False(second.Find("Body/Label")!.GetComponent<Caption>()!.Enabled);
+        Assert.False(second.Find("Body/Caption")!.GetComponent<Caption>()!.Enabled);
         Assert.DoesNotContain("\"count\": 0", json, StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData("{ \"name\": \"A\", ", "bad.json: line 1, column", "not valid JSON")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Nope\" } ] }", "bad.json: A components[0]", "unknown component \"Nope\"")]
-    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"titel\": \"x\" } } ] }", "bad.json: A > Panel.titel", "unknown field \"titel\" of Panel")]
-    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"body\": { \"node\": \"A/Missing\" } } } ] }", "bad.json: A > Panel.body", "missing node \"A/Missing\"")]
-    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"label\": { \"component\": \"A\" } } } ] }", "bad.json: A > Panel.label", "node \"A\" has no Caption component")]
-    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"count\": \"three\" } } ] }", "bad.json: A > Panel.count", "must be a number")]
-    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"mode\": \"Tall\" } } ] }", "bad.json: A > Panel.mode", "must be one of Narrow, Wide")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"titel\": \"x\" } } ] }", "bad.json: A > WindowPanel.titel", "unknown field \"titel\" of WindowPanel")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"body\": { \"node\": \"A/Missing\" } } } ] }", "bad.json: A > WindowPanel.body", "missing node \"A/Missing\"")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"label\": { \"component\": \"A\" } } } ] }", "bad.json: A > WindowPanel.label", "node \"A\" has no Caption component")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"count\": \"three\" } } ] }", "bad.json: A > WindowPanel.count", "must be a number")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"mode\": \"Tall\" } } ] }", "bad.json: A > WindowPanel.mode", "must be one of Narrow, Wide")]
     [InlineData("{ \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"colour\": 1 } ] }", "bad.json: A/B", "unknown node key \"colour\"")]
-    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"Panel\", \"fields\": { \"values\": { \"_feilds\": [] } } } ] }", "bad.json: A > Panel.values._feilds", "unknown field")]
+    [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"values\": { \"_feilds\": [] } } } ] }", "bad.json: A > WindowPanel.values._feilds", "unknown field")]
     public void BadTemplatesNameTheFileAndThePlaceAndCreateNothing(string json, string where, string what)
     {
         var before = Scenes.Active.RootCount;
@@ -180,7 +180,7 @@ public class TemplateTests : EngineTestBase
         public EngineObject?[] _values = [];
     }
 
-    public sealed class Panel : Component
+    public sealed class WindowPanel : Component
     {
         public static List<string> WakeLog { get; } = [];
 
@@ -210,7 +210,7 @@ public class TemplateTests : EngineTestBase
     public sealed class Caption : Component
     {
         public string text = "";
-        public Panel? owner;
+        public WindowPanel? owner;
     }
 
     public sealed class Icon : EngineObject

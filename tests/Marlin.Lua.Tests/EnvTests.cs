@@ -233,3 +233,139 @@ public sealed class EnvTests : IDisposable
         Assert.IsType<InvalidOperationException>(ex);
     }
 }
+
+public sealed class EnvLifetimeTests
+{
+    public sealed class Host
+    {
+        public LuaEnv? Env;
+
+        public int Restarts;
+
+        public void Restart()
+        {
+            Env!.Dispose();
+            Restarts++;
+        }
+    }
+
+    [Fact]
+    public void Dispose_called_from_inside_lua_closes_after_the_outer_call_returns()
+    {
+        var env = new LuaEnv();
+        var host = new Host { Env = env };
+        env.Types.Register<Host>();
+        env.SetGlobal("HostObj", host);
+
+        Assert.True(env.TryDoString("HostObj:Restart() local ok, e = pcall(function() return HostObj.Restarts end) After = ok return 1", "chunk", out var results, out var error), error?.ToString());
+
+        Assert.Equal(1, host.Restarts);
+        Assert.Equal([1L], results);
+        Assert.True(env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+    }
+
+    [Fact]
+    public void Coroutines_call_into_csharp_and_back()
+    {
+        using var env = new LuaEnv();
+        env.Types.Register(typeof(Ticker), "Tick");
+        Ticker.Clear();
+        env.DoString("""
+            Log = {}
+            co = coroutine.create(function()
+                Marlin.Tick.AddUpdate(function(dt) Log[#Log + 1] = dt end)
+                Marlin.Tick.Fire(1)
+                coroutine.yield()
+                Marlin.Tick.Fire(2)
+            end)
+            assert(coroutine.resume(co))
+            assert(coroutine.resume(co))
+            """);
+        Assert.Equal([1.0, 2.0], env.GetTable("Log")!.ToList<double>());
+        Ticker.Fire(3);
+        Assert.Equal(3, env.GetTable("Log")!.Length);
+        Ticker.Clear();
+    }
+
+    [Fact]
+    public void Csharp_delegates_handed_to_lua_are_callable()
+    {
+        using var env = new LuaEnv();
+        env.SetGlobal("Join", (Func<string, int, string>)((s, n) => string.Concat(Enumerable.Repeat(s, n))));
+        Assert.Equal("ababab", env.DoString("return Join('ab', 3)")[0]);
+    }
+}
+
+public sealed class HandleReleaseTests
+{
+    private static bool Alive(LuaEnv env) => env.DoString("return Weak[1] ~= nil")[0] is true;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void HoldAndForget(LuaEnv env) => _ = Entry(env);
+
+    private static LuaTable Entry(LuaEnv env)
+    {
+        using var weak = env.GetTable("Weak")!;
+        return weak.Get<LuaTable>(1L)!;
+    }
+
+    private static void Setup(LuaEnv env) =>
+        env.DoString("Weak = setmetatable({}, { __mode = 'v' }) Weak[1] = {} ");
+
+    [Fact]
+    public void A_forgotten_handle_is_released_by_a_later_tick()
+    {
+        using var env = new LuaEnv();
+        Setup(env);
+        HoldAndForget(env);
+        env.FullCollect();
+        Assert.True(Alive(env));
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.Tick();
+        env.FullCollect();
+        Assert.False(Alive(env));
+    }
+
+    [Fact]
+    public void A_handle_disposed_on_another_thread_is_queued_for_the_main_thread()
+    {
+        using var env = new LuaEnv();
+        Setup(env);
+        var table = Entry(env);
+        var thread = new Thread(table.Dispose);
+        thread.Start();
+        thread.Join();
+        Assert.True(Alive(env));
+
+        env.FullCollect();
+        Assert.False(Alive(env));
+    }
+
+    private sealed class Target
+    {
+        public int One() => 1;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MakeFunction(LuaEnv env)
+    {
+        var target = new Target();
+        env.CreateFunction((Func<int>)target.One).Dispose();
+        return new WeakReference(target);
+    }
+
+    [Fact]
+    public void Functions_made_from_csharp_let_their_target_go_once_lua_drops_them()
+    {
+        using var env = new LuaEnv();
+        var weak = MakeFunction(env);
+        env.FullCollect();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+}

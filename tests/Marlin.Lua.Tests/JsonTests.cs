@@ -52,3 +52,35 @@ public sealed class JsonTests : IDisposable
         Assert.Contains(expected, error!.Message, StringComparison.Ordinal);
     }
 }
+
+public sealed class BuiltinModuleTests
+{
+    [Fact]
+    public void Builtin_modules_open_once_even_when_first_required_in_a_coroutine()
+    {
+        using var env = new LuaEnv();
+        var opened = 0;
+        env.AddJsonModule();
+        env.AddBuiltinModule("counter", e =>
+        {
+            opened++;
+            var table = e.NewTable();
+            table.Set("next", e.CreateFunction((Func<int, int>)(n => n + 1)));
+            return table;
+        });
+
+        var result = env.DoString("""
+            local co = coroutine.wrap(function()
+                local c = require "counter"
+                local json = require "json"
+                coroutine.yield(c.next(41))
+                return json.encode({ c.next(1) })
+            end)
+            local first = co()
+            return first, co(), require("counter") == require("counter")
+            """);
+
+        Assert.Equal([42L, "[2]", true], result);
+        Assert.Equal(1, opened);
+    }
+}

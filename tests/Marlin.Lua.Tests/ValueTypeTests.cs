@@ -40,6 +40,9 @@ public sealed class ValueTypeTests : IDisposable
         Assert.Equal(1.0, Eval("return Marlin.Vector3.UnitX.X"));
         Assert.Equal(0.0, Eval("return Marlin.Vector3().Y"));
 
+        Assert.Equal(new Vector3(1, 9, 3), Eval("local v = Marlin.Vector3(1, 2, 3) v.Y = 9 return v"));
+        Assert.Equal(14.0, Eval("local v = Marlin.Vector3(1, 2, 3) return Marlin.Vector3.Dot(v, v)"));
+
         var holder = new Holder();
         _env.SetGlobal("H", holder);
         _env.DoString("H.Position = Marlin.Vector3(1, 1, 1) * 3");

@@ -46,11 +46,12 @@ public abstract class EngineObject
     /// <summary>Destroys the object at once: disable and destroy notices run before this returns.</summary>
     public static void DestroyNow(EngineObject? obj)
     {
-        if (obj is null || !obj._alive)
+        if (obj is null || !obj._alive || obj.Destroying)
         {
             return;
         }
 
+        obj.Destroying = true;
         obj.DestroyCore();
     }
 
@@ -67,6 +68,9 @@ public abstract class EngineObject
     protected virtual void OnObjectDestroyed()
     {
     }
+
+    /// <summary>Set while destroy notices run, so a notice destroying the same object again does nothing.</summary>
+    internal bool Destroying { get; set; }
 
     internal void MarkDead()
     {

@@ -613,15 +613,23 @@ public sealed class SceneObject : EngineObject
 
     private void DestroyTree()
     {
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        Destroying = true;
+
+        // Snapshots: a destroy notice may destroy or add siblings.
+        foreach (var component in _components.ToArray())
         {
-            _components[i].DestroyWithObject();
+            component.Destroying = true;
+            component.DestroyWithObject();
         }
 
-        for (var i = 0; i < _children.Count; i++)
+        foreach (var child in _children.ToArray())
         {
-            _children[i].DestroyTree();
+            if (!child.IsAlive || !ReferenceEquals(child._parent, this))
+            {
+                continue;
+            }
+
+            child.DestroyTree();
         }
 
         MarkDead();

@@ -104,16 +104,16 @@ public static class Engine
     public static int Run()
     {
         var frames = 0;
-        var virtualStep = _options.VirtualFrameSeconds > 0
-            ? _options.VirtualFrameSeconds
-            : (Clock.TargetFrameRate > 0 ? 1f / Clock.TargetFrameRate : 1f / 60f);
         var last = _backend.RealTime;
         while (!QuitRequested && !_backend.CloseRequested && (_options.MaxFrames <= 0 || frames < _options.MaxFrames))
         {
             var frameStart = _backend.RealTime;
             if (_options.VirtualClock)
             {
-                Step(virtualStep);
+                // Follows the target frame rate as it changes, unless a fixed length was given.
+                Step(_options.VirtualFrameSeconds > 0
+                    ? _options.VirtualFrameSeconds
+                    : (Clock.TargetFrameRate > 0 ? 1f / Clock.TargetFrameRate : 1f / 60f));
             }
             else
             {

@@ -54,7 +54,7 @@ public sealed record EngineOptions
     /// <summary>Frames advance by <see cref="VirtualFrameSeconds"/> with no pacing, whatever the real time.</summary>
     public bool VirtualClock { get; init; }
 
-    /// <summary>Frame length on the virtual clock; 0 takes 1 / target frame rate (1/60 when unpaced).</summary>
+    /// <summary>Frame length on the virtual clock; 0 takes 1 / the current target frame rate (1/60 when unpaced).</summary>
     public float VirtualFrameSeconds { get; init; }
 
     /// <summary>Quit normally after this many frames; 0 runs until quit.</summary>

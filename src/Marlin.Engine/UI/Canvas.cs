@@ -25,9 +25,8 @@ public sealed class Canvas : Component, IDrawListSource
     private readonly UIDrawContext _context = new();
     private readonly List<LayoutGroup> _layoutScratch = [];
     private int _sortingOrder;
-    private int _hitsFrame = -1;
-    private int _hitsBuildCount = -1;
-    private int _buildCount;
+    private int _buildFrame = int.MinValue;
+    private bool _hitsValid;
     private int _layoutFrame = -1;
     private bool _overrideSorting;
     private float _scaleFactor = 1;
@@ -63,6 +62,7 @@ public sealed class Canvas : Component, IDrawListSource
     }
 
     /// <summary>Screen pixels per canvas unit; a canvas scaler on the node sets it.</summary>
+    [TemplateIgnore]
     public float ScaleFactor
     {
         get => _scaleFactor;
@@ -148,19 +148,19 @@ public sealed class Canvas : Component, IDrawListSource
         _hits.Clear();
         _context.Begin(this, _list);
         Walk(SceneObject, 1f, true, default, false, 0);
-        _buildCount++;
-        _hitsFrame = Clock.FrameCount;
-        _hitsBuildCount = _buildCount;
+        _buildFrame = Clock.FrameCount;
+        _hitsValid = true;
         return _list;
     }
 
     /// <summary>
     /// Appends the graphics under <paramref name="screenPoint"/> front to back (last painted first),
-    /// honouring raycast-target flags, canvas groups, rect masks and hit filters.
+    /// honouring raycast-target flags, canvas groups, rect masks and hit filters. Hits test what the
+    /// last painted frame showed; without a paint in the last frame (headless) the tree is walked now.
     /// </summary>
     public void Raycast(Vector2 screenPoint, List<RaycastHit> results)
     {
-        if (_hitsFrame != Clock.FrameCount || _hitsBuildCount != _buildCount)
+        if (!_hitsValid || _buildFrame < Clock.FrameCount - 1)
         {
             Build();
         }
@@ -181,6 +181,13 @@ public sealed class Canvas : Component, IDrawListSource
                 continue;
             }
 
+            // The painted bounds (padded for rounding) first; the exact test only for candidates.
+            var b = hit.Bounds;
+            if (point.X < b.X - 1 || point.Y < b.Y - 1 || point.X > b.XMax + 1 || point.Y > b.YMax + 1)
+            {
+                continue;
+            }
+
             if (!g.HitTest(screenPoint) || !PassesFilters(g.SceneObject, screenPoint))
             {
                 continue;
@@ -191,7 +198,7 @@ public sealed class Canvas : Component, IDrawListSource
     }
 
     /// <summary>Marks the cached hit list stale (a widget spawned or moved nodes this frame).</summary>
-    public void Invalidate() => _buildCount++;
+    public void Invalidate() => _hitsValid = false;
 
     protected override void OnWake()
     {
@@ -312,7 +319,7 @@ public sealed class Canvas : Component, IDrawListSource
 
             if (component is Graphic g)
             {
-                _hits.Add(new HitEntry(g, !blocks, clip, hasClip));
+                _hits.Add(new HitEntry(g, !blocks, clip, hasClip, _context.BoundsOf(g)));
             }
         }
 
@@ -353,7 +360,8 @@ public sealed class Canvas : Component, IDrawListSource
         }
     }
 
-    private readonly record struct HitEntry(Graphic Graphic, bool Blocked, Rect Clip, bool HasClip);
+    /// <summary>A painted graphic and what gates its hits; <see cref="Bounds"/> (world) rejects misses cheaply.</summary>
+    private readonly record struct HitEntry(Graphic Graphic, bool Blocked, Rect Clip, bool HasClip, Rect Bounds);
 }
 
 /// <summary>A hit filter on an element or an ancestor; a false answer lets the pointer pass through.</summary>
@@ -372,6 +380,7 @@ public readonly record struct RaycastHit(Graphic Graphic, SceneObject SceneObjec
 public sealed class UIDrawContext
 {
     private Matrix4x4 _matrix;
+    private SceneObject? _matrixNode;
     private float _screenHeight;
 
     public DrawList List { get; private set; } = null!;
@@ -386,11 +395,32 @@ public sealed class UIDrawContext
         Canvas = canvas;
         List = list;
         Alpha = 1;
+        _matrixNode = null;
         _screenHeight = Screen.Height;
     }
 
     /// <summary>Uses <paramref name="node"/>'s local-to-world transform for the following quads.</summary>
-    public void UseNode(SceneObject node) => _matrix = node.LocalToWorld;
+    public void UseNode(SceneObject node)
+    {
+        _matrix = node.LocalToWorld;
+        _matrixNode = node;
+    }
+
+    /// <summary>World-space bounds of a graphic's rectangle (reusing the matrix when it was just used to paint).</summary>
+    internal Rect BoundsOf(Graphic g)
+    {
+        var node = g.SceneObject;
+        var m = ReferenceEquals(node, _matrixNode) ? _matrix : node.LocalToWorld;
+        var r = g.Rect.LocalRect;
+        Span<Vector3> c =
+        [
+            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m),
+            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m),
+        ];
+        return RectNode.Bounds(c);
+    }
 
     /// <summary>A local point (y up) of the current node in window pixels (y down).</summary>
     public Vector2 ToWindow(float x, float y)

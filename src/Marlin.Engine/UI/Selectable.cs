@@ -193,6 +193,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Applies a state's look to the target graphic.</summary>
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
+        var previous = CurrentState;
         CurrentState = state;
         var target = TargetGraphic;
         if (target is null || !target.IsAlive)
@@ -212,7 +213,8 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
             case Transition.SpriteSwap when target is Image image:
             {
-                if (!_spriteCaptured)
+                // The image's own sprite is the normal look; keep it while leaving the normal state.
+                if (!_spriteCaptured || previous == SelectionState.Normal)
                 {
                     _normalSprite = image.Sprite;
                     _spriteCaptured = true;

@@ -16,6 +16,9 @@ public enum TextAlign
     LowerLeft = 6,
     LowerCenter = 7,
     LowerRight = 8,
+
+    /// <summary>Same as <see cref="MiddleCenter"/>.</summary>
+    Center = MiddleCenter,
 }
 
 /// <summary>One glyph placed by <see cref="TextLayout"/>: quad top-left and size in the rectangle's local space (y up).</summary>

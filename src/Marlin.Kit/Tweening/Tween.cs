@@ -125,6 +125,11 @@ public abstract class Tween
             return false;
         }
 
+        if (!IsActive)
+        {
+            return false; // killed while applying (target destroyed)
+        }
+
         if (progress < 1)
         {
             return true;
@@ -218,6 +223,13 @@ public sealed class Tween<T> : Tween
     {
         if (Target is not T target)
         {
+            return;
+        }
+
+        if (target is EngineObject { IsAlive: false })
+        {
+            // The target was destroyed: stop quietly.
+            Kill();
             return;
         }
 

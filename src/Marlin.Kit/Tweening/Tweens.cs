@@ -5,14 +5,15 @@ namespace Marlin.Kit.Tweening;
 /// <summary>
 /// Starts, advances and kills tweens. Setters take the target as an argument so a static lambda
 /// (<c>static (s, v) =&gt; s.Value = v</c>) allocates nothing; tween objects are pooled, so the
-/// steady state allocates nothing. <see cref="Update"/> runs once a frame (the tween driver
-/// component calls it; tests may call it directly).
+/// steady state allocates nothing. <see cref="Update"/> runs once a frame from the one driver
+/// behind <see cref="DriverNeeded"/> (<see cref="KitRuntime.Install"/> supplies one unless another
+/// is set); tests may call it directly.
 /// </summary>
 public static class Tweens
 {
     private static readonly List<Tween> Running = [];
 
-    /// <summary>Called the first time a tween starts, so a frame driver can be attached.</summary>
+    /// <summary>Called when a tween starts while none runs, so a frame driver can be attached (one driver: set it with ??=).</summary>
     public static Action? DriverNeeded { get; set; }
 
     public static int ActiveCount

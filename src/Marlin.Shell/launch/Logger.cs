@@ -40,12 +40,28 @@ public static class Logger
     }
 
     /// <summary>Queues an information line for the main thread; any thread.</summary>
-    public static void LogToMainThread(string format, params object?[]? args) =>
-        LoggerHelper.Instance.LogToMainThread(0, Format(format, args));
+    public static void LogToMainThread(string format, params object?[]? args) => ToMainThread(0, Format(format, args));
 
     /// <summary>Queues an error line for the main thread; any thread.</summary>
-    public static void LogErrorToMainThread(string format, params object?[]? args) =>
-        LoggerHelper.Instance.LogToMainThread(1, Format(format, args));
+    public static void LogErrorToMainThread(string format, params object?[]? args) => ToMainThread(1, Format(format, args));
+
+    private static void ToMainThread(int type, string text)
+    {
+        // Only the main thread may create the helper; before it exists a worker's line goes
+        // straight to the engine log, which is safe from any thread.
+        if (LoggerHelper.HasInstance || EngineLog.IsMainThread)
+        {
+            LoggerHelper.Instance.LogToMainThread(type, text);
+        }
+        else if (type == 1)
+        {
+            EngineLog.Error(text);
+        }
+        else
+        {
+            EngineLog.Info(text);
+        }
+    }
 
     /// <summary>Error line: the message, then the frames of the current call stack.</summary>
     public static void LogStackTrace(string message)

@@ -162,6 +162,9 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     {
         StopHotfix();
         Dispose();
+        // Dispose dropped the scene-loaded subscription; the restarted game still wants it.
+        Scenes.Loaded -= OnSceneLoaded;
+        Scenes.Loaded += OnSceneLoaded;
         InitLuaEnv();
         OnInit();
     }

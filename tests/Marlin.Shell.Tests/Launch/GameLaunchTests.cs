@@ -151,4 +151,50 @@ public sealed class GameLaunchTests : ShellTestBase
         Assert.Equal(FileUtils.NativePath, launch.GetBundlePath("ui/unknown.asset"));
         Assert.True(launch.IsLoadedAssets("ui/main.asset"));
     }
+
+    [Fact]
+    public void SetProgress_kills_the_running_tween_and_restarts_from_zero_only_when_asked()
+    {
+        TweenDriver.Install();
+        var launch = new SceneObject("Launch").AddComponent<GameLaunch>();
+        var bar = new SceneObject("bar").AddComponent<Marlin.Engine.UI.Slider>();
+        launch.loadingProgress = bar;
+
+        launch.SetProgress(1f, false);
+        EngineLoop.StepFrames(15, 1f / 60f);
+        var midway = bar.Value;
+        Assert.InRange(midway, 0.2f, 0.95f);
+
+        launch.SetProgress(0.5f, false);
+        EngineLoop.StepFrames(60, 1f / 60f);
+        Assert.Equal(0.5f, bar.Value, 3);
+
+        launch.SetProgress(0.8f, true);
+        Assert.Equal(0f, bar.Value);
+        EngineLoop.StepFrames(60, 1f / 60f);
+        Assert.Equal(0.8f, bar.Value, 3);
+        Assert.Equal(0, Marlin.Kit.Tweening.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void GMTool_runs_the_chord_actions_only_with_left_shift()
+    {
+        var ran = new List<string>();
+        var tool = GMTool.Instance;
+        tool.openGm = () => ran.Add("G");
+        tool.copyPlayerId = () => ran.Add("C");
+        tool.allHero = () => ran.Add("H");
+
+        Input.SetKey(KeyCode.G, true);
+        tool.DoTestKey();
+        Assert.Empty(ran);
+
+        Input.SetKey(KeyCode.LeftShift, true);
+        Input.SetKey(KeyCode.C, true);
+        Input.SetKey(KeyCode.M, true);
+        Input.SetKey(KeyCode.H, true);
+        tool.DoTestKey();
+        Assert.Equal(["G", "C", "H"], ran);
+        Input.Reset();
+    }
 }

@@ -69,4 +69,16 @@ public sealed class LoggerHelperTests : ShellTestBase
         EngineLoop.StepFrames(1);
         Assert.DoesNotContain("dropped", Messages());
     }
+
+    [Fact]
+    public void A_worker_logging_before_the_helper_exists_does_not_create_it()
+    {
+        var worker = new Thread(() => Logger.LogErrorToMainThread("early {0}", 1));
+        worker.Start();
+        worker.Join();
+
+        Assert.False(LoggerHelper.HasInstance);
+        Assert.Null(SceneObject.FindByName("LoggerHelper"));
+        Assert.Contains("early 1", Errors());
+    }
 }

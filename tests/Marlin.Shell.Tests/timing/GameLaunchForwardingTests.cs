@@ -1,0 +1,38 @@
+using Marlin.Engine;
+using MarlinEngine;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.Shell.Tests.Timing;
+
+public sealed class GameLaunchForwardingTests : ShellTestBase
+{
+    public GameLaunchForwardingTests()
+    {
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        Tick.Reset();
+    }
+
+    public override void Dispose()
+    {
+        Tick.Reset();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Launch_component_drives_the_three_tick_lists_every_frame()
+    {
+        var calls = new List<string>();
+        Tick.AddUpdate(() => calls.Add("update@" + Clock.FrameCount));
+        Tick.AddLateUpdate(() => calls.Add("late@" + Clock.FrameCount));
+        Tick.AddFixUpdate(() => calls.Add("fixed@" + Clock.FrameCount));
+        Tick.AddDelayCallback(0.15f, () => calls.Add("delay@" + Clock.FrameCount), true);
+
+        new SceneObject("launch").AddComponent<GameLaunch>();
+        Clock.FixedDeltaTime = 0.1f;
+        EngineLoop.StepFrames(2, 0.1f);
+
+        // A component added between frames joins the fixed updates from its second frame.
+        Assert.Equal(["update@1", "late@1", "fixed@2", "update@2", "delay@2", "late@2"], calls);
+        Assert.Equal(0.2f, Tick.RealtimeSinceStartup, 4);
+    }
+}
