@@ -166,6 +166,18 @@ public static class Input
 
     public static bool MousePresent { get; set; }
 
+    /// <summary>Device acceleration in g (zero on a desktop).</summary>
+    public static Vector3 Acceleration { get; set; }
+
+    /// <summary>Whether a gyroscope reports (false on a desktop).</summary>
+    public static bool GyroEnabled { get; set; }
+
+    /// <summary>Device attitude from the gyroscope.</summary>
+    public static Quaternion GyroAttitude { get; set; } = Quaternion.Identity;
+
+    /// <summary>Rotation rate in radians per second around the device axes.</summary>
+    public static Vector3 GyroRotationRate { get; set; }
+
     public static bool AnyKey { get; private set; }
 
     public static bool AnyKeyDown { get; private set; }
@@ -345,6 +357,10 @@ public static class Input
         ScrollDelta = Vector2.Zero;
         MousePosition = Vector2.Zero;
         MousePresent = false;
+        Acceleration = Vector3.Zero;
+        GyroEnabled = false;
+        GyroAttitude = Quaternion.Identity;
+        GyroRotationRate = Vector3.Zero;
         AnyKey = false;
         AnyKeyDown = false;
     }

@@ -62,6 +62,7 @@ public sealed class Canvas : Component, IDrawListSource
     }
 
     /// <summary>Screen pixels per canvas unit; a canvas scaler on the node sets it.</summary>
+    [TemplateIgnore]
     public float ScaleFactor
     {
         get => _scaleFactor;
@@ -176,6 +177,13 @@ public sealed class Canvas : Component, IDrawListSource
             }
 
             if (hit.HasClip && !hit.Clip.Contains(point))
+            {
+                continue;
+            }
+
+            // The painted bounds (padded for rounding) first; the exact test only for candidates.
+            var b = hit.Bounds;
+            if (point.X < b.X - 1 || point.Y < b.Y - 1 || point.X > b.XMax + 1 || point.Y > b.YMax + 1)
             {
                 continue;
             }
@@ -311,7 +319,7 @@ public sealed class Canvas : Component, IDrawListSource
 
             if (component is Graphic g)
             {
-                _hits.Add(new HitEntry(g, !blocks, clip, hasClip));
+                _hits.Add(new HitEntry(g, !blocks, clip, hasClip, _context.BoundsOf(g)));
             }
         }
 
@@ -352,7 +360,8 @@ public sealed class Canvas : Component, IDrawListSource
         }
     }
 
-    private readonly record struct HitEntry(Graphic Graphic, bool Blocked, Rect Clip, bool HasClip);
+    /// <summary>A painted graphic and what gates its hits; <see cref="Bounds"/> (world) rejects misses cheaply.</summary>
+    private readonly record struct HitEntry(Graphic Graphic, bool Blocked, Rect Clip, bool HasClip, Rect Bounds);
 }
 
 /// <summary>A hit filter on an element or an ancestor; a false answer lets the pointer pass through.</summary>
@@ -371,6 +380,7 @@ public readonly record struct RaycastHit(Graphic Graphic, SceneObject SceneObjec
 public sealed class UIDrawContext
 {
     private Matrix4x4 _matrix;
+    private SceneObject? _matrixNode;
     private float _screenHeight;
 
     public DrawList List { get; private set; } = null!;
@@ -385,11 +395,32 @@ public sealed class UIDrawContext
         Canvas = canvas;
         List = list;
         Alpha = 1;
+        _matrixNode = null;
         _screenHeight = Screen.Height;
     }
 
     /// <summary>Uses <paramref name="node"/>'s local-to-world transform for the following quads.</summary>
-    public void UseNode(SceneObject node) => _matrix = node.LocalToWorld;
+    public void UseNode(SceneObject node)
+    {
+        _matrix = node.LocalToWorld;
+        _matrixNode = node;
+    }
+
+    /// <summary>World-space bounds of a graphic's rectangle (reusing the matrix when it was just used to paint).</summary>
+    internal Rect BoundsOf(Graphic g)
+    {
+        var node = g.SceneObject;
+        var m = ReferenceEquals(node, _matrixNode) ? _matrix : node.LocalToWorld;
+        var r = g.Rect.LocalRect;
+        Span<Vector3> c =
+        [
+            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m),
+            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m),
+        ];
+        return RectNode.Bounds(c);
+    }
 
     /// <summary>A local point (y up) of the current node in window pixels (y down).</summary>
     public Vector2 ToWindow(float x, float y)

@@ -142,7 +142,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         var list = Marlin.Engine.Template.Clone(template.SceneObject, template.SceneObject.Parent);
         list.Name = ListName;
         list.SetActive(true);
-        list.SetParent(canvas.SceneObject, true);
+        if (list.GetComponent<RectNode>() is { } listRect)
+        {
+            listRect.MoveTo(canvas.SceneObject);
+        }
+        else
+        {
+            list.SetParent(canvas.SceneObject, true);
+        }
         var listCanvas = list.GetComponent<Canvas>() ?? list.AddComponent<Canvas>();
         listCanvas.OverrideSorting = true;
         listCanvas.SortingOrder = order + 1;

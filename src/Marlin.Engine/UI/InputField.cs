@@ -101,6 +101,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     }
 
     /// <summary>The caret (the moving end of the selection), 0..length.</summary>
+    [TemplateIgnore]
     public int CaretPosition
     {
         get => _focus;
@@ -112,6 +113,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
     }
 
+    [TemplateIgnore]
     public int SelectionAnchor
     {
         get => _anchor;
@@ -122,6 +124,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
     }
 
+    [TemplateIgnore]
     public int SelectionFocus
     {
         get => _focus;

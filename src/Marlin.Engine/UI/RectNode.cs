@@ -155,6 +155,23 @@ public sealed class RectNode : Component
         Sync();
     }
 
+    /// <summary>
+    /// Moves this node under <paramref name="parent"/> keeping its place and size on screen: the
+    /// anchors become a fixed point (the parent's centre), so the old parent's stretch no longer applies.
+    /// </summary>
+    public void MoveTo(SceneObject parent)
+    {
+        SyncChain();
+        var size = Size;
+        SceneObject.SetParent(parent, true);
+        _anchorMin = new Vector2(0.5f, 0.5f);
+        _anchorMax = new Vector2(0.5f, 0.5f);
+        _sizeDelta = size;
+        _lastParent = SceneObject.Parent;
+        _lastReference = Reference();
+        _synced = true;
+    }
+
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

@@ -66,6 +66,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
     public bool IsDragging { get; private set; }
 
     /// <summary>Content movement in canvas units per second.</summary>
+    [TemplateIgnore]
     public Vector2 Velocity
     {
         get => _velocity;
@@ -97,6 +98,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
     private RectNode ViewRect => Viewport is { IsAlive: true } v ? v : SceneObject.GetComponent<RectNode>() ?? SceneObject.AddComponent<RectNode>();
 
     /// <summary>0..1 on both axes: 0 shows the content's left / bottom edge, 1 its right / top edge.</summary>
+    [TemplateIgnore]
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -107,12 +109,14 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
+    [TemplateIgnore]
     public float HorizontalNormalizedPosition
     {
         get => GetNormalized(0);
         set => SetNormalized(0, value);
     }
 
+    [TemplateIgnore]
     public float VerticalNormalizedPosition
     {
         get => GetNormalized(1);

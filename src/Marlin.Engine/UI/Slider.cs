@@ -55,6 +55,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         set => Set(value, true);
     }
 
+    [TemplateIgnore]
     public float NormalizedValue
     {
         get => Math.Abs(_max - _min) < 1e-6f ? 0 : Math.Clamp((Value - _min) / (_max - _min), 0, 1);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Marlin.Engine;
 
 namespace MarlinEngine;
 
@@ -42,7 +41,7 @@ public static class BuildUtils
         }
         catch (Exception ex) when (ex is FormatException or OverflowException)
         {
-            EngineLog.Error(string.Format(
+            Logger.LogError(string.Format(
                 CultureInfo.InvariantCulture,
                 "parse version error. clientversion: {0} serverversion: {1}\n {2}\n{3}",
                 sourceVersion,

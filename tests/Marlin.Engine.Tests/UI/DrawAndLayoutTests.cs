@@ -109,7 +109,7 @@ public class DrawAndLayoutTests : UITestBase
     }
 
     [Fact]
-    public void ASteadyFrameOfImagesAndLabelsAllocatesNothing()
+    public void ASteadyFrameOfImagesAndLabelsWithAHoveringMouseAllocatesNothing()
     {
         for (var i = 0; i < 200; i++)
         {
@@ -124,6 +124,9 @@ public class DrawAndLayoutTests : UITestBase
             }
         }
 
+        // The mouse hovers, so every frame raycasts too.
+        Input.MousePresent = true;
+        Input.MousePosition = new Vector2(25, 25);
         var lists = new List<DrawList>();
         for (var i = 0; i < 3; i++)
         {
@@ -140,6 +143,7 @@ public class DrawAndLayoutTests : UITestBase
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(lists[0].Count > 200);
+        Assert.True(EventSystem.IsPointerOverUI());
     }
 
     private sealed class Vec2Comparer : IEqualityComparer<Vector2>

@@ -7,13 +7,18 @@ public class DropdownInputTests : UITestBase
 {
     private static readonly Vector2 Center = new(640, 360);
 
-    /// <summary>A 200x40 dropdown at the centre; its template (inactive) hangs below with an item row of height 30.</summary>
+    /// <summary>A 200x40 dropdown at the centre; its template (inactive, 200 high) hangs below with an item row of height 30.</summary>
     private Dropdown MakeDropdown()
     {
         var node = Node("dropdown", Center, new Vector2(200, 40));
         With<Image>(node);
         var caption = With<Label>(Node("caption", Vector2.Zero, new Vector2(180, 30), node.SceneObject));
-        var template = Node("Template", new Vector2(0, -120), new Vector2(200, 200), node.SceneObject);
+        // The template stretches along the dropdown's bottom edge and hangs below it.
+        var template = Node("Template", Vector2.Zero, new Vector2(0, 200), node.SceneObject);
+        template.AnchorMin = Vector2.Zero;
+        template.AnchorMax = new Vector2(1, 0);
+        template.Pivot = new Vector2(0.5f, 1);
+        template.AnchoredPosition = Vector2.Zero;
         With<Image>(template);
         var content = Node("Content", Vector2.Zero, new Vector2(200, 30), template.SceneObject);
         content.AnchorMin = new Vector2(0, 1);
@@ -65,7 +70,9 @@ public class DropdownInputTests : UITestBase
         Assert.True(items[0].GetComponent<Toggle>()!.IsOn);
         Assert.False(dropdown.Template!.SceneObject.ActiveSelf); // the template itself stays hidden
 
-        // The list hangs 120 below the centre, 200 high; its first row is at its top.
+        // Moved under the canvas, the copy keeps the template's place and width on screen.
+        Assert.Same(CanvasObject, list.Parent);
+        Assert.Equal(new Rect(540, 340 - 200, 200, 200), list.GetComponent<RectNode>()!.WorldBounds);
         var row1 = items[1].GetComponent<RectNode>()!.WorldBounds;
         Tap(row1.Center);
         Assert.Equal(1, dropdown.Value);

@@ -122,4 +122,26 @@ public sealed class HotUpdateLuaTests : ShellTestBase
         host.Dispose();
         LuaHost.gameLua = null;
     }
+
+    [Fact]
+    public void A_failing_lua_handler_is_logged_by_the_host_and_the_other_timers_still_run()
+    {
+        LuaHost.secretKey = LuaHostTests.Key;
+        LuaHost.gameLua = null;
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        LuaHostTests.WriteArchive(DataDir, new() { ["Common/Main.lua"] = "Hits = 0", ["GameMain.lua"] = "GameMain = {} return GameMain" });
+        var host = LuaHost.Instance;
+        host.OnInit();
+        host.GetLuaEnv()!.DoString("""
+            Marlin.LuaTimer.AddDelay(0, function() error("timer broke") end)
+            Marlin.LuaTimer.AddDelay(0, function() Hits = Hits + 1 end)
+            """);
+
+        EngineLoop.StepFrames(3, 0.02f);
+        Assert.Equal(1L, host.GetLuaEnv()!.GetGlobal<long>("Hits"));
+        Assert.Contains(Errors(), m => m.Contains("timer broke", StringComparison.Ordinal));
+        Assert.Empty(LuaTimer.mapSnTimer);
+        host.Dispose();
+        LuaHost.gameLua = null;
+    }
 }

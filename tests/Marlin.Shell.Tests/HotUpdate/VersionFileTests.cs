@@ -1,4 +1,5 @@
 using System.Text;
+using CsCheck;
 using Marlin.Engine;
 using MarlinEngine;
 using Entry = MarlinEngine.VersionFile.FileInfo;
@@ -285,5 +286,30 @@ public class VersionFileTests
         var top = new Entry("script.asset", "v", 1);
         Assert.Equal("/", top.GetParentPath());
         Assert.Equal("script.asset", top.GetName());
+    }
+}
+
+public class VersionFilePropertyTests
+{
+    private static readonly Gen<string> Text =
+        Gen.Char[" ,\"'ab/._-xyz09中\t"].Array[0, 12].Select(chars => new string(chars));
+
+    [Fact]
+    public void Any_entries_written_read_back_the_same()
+    {
+        var entry = Gen.Select(Text, Text, Gen.UInt, Gen.Int, Gen.Int, Text)
+            .Select((p, v, size, isload, inPersistent, cdn) => new VersionFile.FileInfo(p, v, size, isload, inPersistent, cdn));
+        entry.Array[0, 20].Sample(entries =>
+        {
+            var file = VersionFile.Create(Versions.FromString("3.4.5 build6"), entries);
+            using var stream = new MemoryStream();
+            file.Write(stream);
+            var read = VersionFile.FromString(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+
+            Assert.Equal("3.4.5 build6", read.Version!.ToVersionString());
+            var expected = file.GetFileInfoMap().Values.Select(e => (e.Path, e.Version, e.Size, e.isload, e.isInPersistentPath, e.cdnDir));
+            var actual = read.GetFileInfoMap().Values.Select(e => (e.Path, e.Version, e.Size, e.isload, e.isInPersistentPath, e.cdnDir));
+            Assert.Equal(expected, actual);
+        });
     }
 }

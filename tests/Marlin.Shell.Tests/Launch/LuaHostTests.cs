@@ -136,10 +136,8 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.True(host.GetGlobalValue<bool>("Macro", "hasIAP"));
         Assert.Equal(1L, host.GetGlobalValue<long>("Macro", "region"));
         Assert.Equal(4L, host.GetGlobalValue<long>("Macro", "clientType"));
-        Assert.Equal(math_type_integer, host.GetLuaEnv()!.DoString("return math.type(Macro.platform)")[0]);
+        Assert.Equal("integer", host.GetLuaEnv()!.DoString("return math.type(Macro.platform)")[0]);
     }
-
-    private const string math_type_integer = "integer";
 
     [Fact]
     public void SafeDoString_logs_a_chunk_error_with_its_traceback_and_goes_on()

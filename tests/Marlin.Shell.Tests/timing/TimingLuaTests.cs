@@ -137,4 +137,24 @@ public sealed class TimingLuaTests : ShellTestBase
         EngineLoop.StepFrames(2, 0.1f);
         Assert.Equal(["real", "game", "once", "real", "game", "game"], Log());
     }
+
+    [Fact]
+    public void Lua_drives_a_timer_counter()
+    {
+        var node = new SceneObject("counter");
+        var label = node.AddComponent<Marlin.Kit.Text.SdfLabel>();
+        var counter = node.AddComponent<TimerCounter>(c => c.m_Field = label);
+        _lua.SetGlobal("counter", counter);
+        _lua.DoString("""
+            counter.OnCountCompleted = function() note("event") end
+            counter:SetFomart("{3}", "{2}", "{1}", "left {0}")
+            counter:Begin(1, function() note("done") end)
+            note(counter.TotalTime)
+            note(counter:IsFinished())
+            """);
+        Assert.Equal("left 1", label.Text);
+        EngineLoop.StepFrames(40, 0.1f);
+        _lua.DoString("note(counter:IsFinished()) note(counter.TimeLeft)");
+        Assert.Equal(["1.0", "false", "event", "done", "true", "-1.0"], Log());
+    }
 }
