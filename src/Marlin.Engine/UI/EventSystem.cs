@@ -10,7 +10,11 @@ namespace Marlin.Engine.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private const int MousePointerId = -1;
+    /// <summary>Pointer id that means "any pointer" in <see cref="IsPointerOverUI"/>.</summary>
+    public const int AnyPointer = -1;
+
+    /// <summary>The mouse is finger 0 (the backend reports a pressed mouse as touch 0), hovering or pressed.</summary>
+    public const int MousePointerId = 0;
     private static EventSystem? _current;
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<RaycastHit> _hits = new(32);
@@ -72,8 +76,8 @@ public sealed class EventSystem : Component
         }
     }
 
-    /// <summary>True when the given pointer (default: the mouse, else the first touch) is over a UI element.</summary>
-    public static bool IsPointerOverUI(int pointerId = MousePointerId)
+    /// <summary>True when the given pointer (default: any pointer, the mouse included) is over a UI element.</summary>
+    public static bool IsPointerOverUI(int pointerId = AnyPointer)
     {
         var system = Current;
         if (system is null)
@@ -86,7 +90,7 @@ public sealed class EventSystem : Component
             return true;
         }
 
-        if (pointerId == MousePointerId)
+        if (pointerId == AnyPointer)
         {
             foreach (var p in system._pointers.Values)
             {
@@ -132,17 +136,15 @@ public sealed class EventSystem : Component
             SetSelected(null);
         }
 
-        if (Input.TouchCount > 0)
+        var mouseTouched = false;
+        for (var i = 0; i < Input.TouchCount; i++)
         {
-            for (var i = 0; i < Input.TouchCount; i++)
-            {
-                var touch = Input.GetTouch(i);
-                ProcessTouch(touch);
-            }
-
-            ReleaseHover(MousePointerId);
+            var touch = Input.GetTouch(i);
+            mouseTouched |= touch.FingerId == MousePointerId;
+            ProcessTouch(touch);
         }
-        else if (Input.MousePresent)
+
+        if (!mouseTouched && Input.MousePresent)
         {
             ProcessMouseHover();
         }
@@ -221,8 +223,12 @@ public sealed class EventSystem : Component
         if (ended)
         {
             Release(data, over);
-            UpdateHover(data, null);
-            data.CurrentHit = null;
+            // A lifted finger leaves; the mouse stays where it is and keeps hovering.
+            if (!(Input.MousePresent && touch.FingerId == MousePointerId))
+            {
+                UpdateHover(data, null);
+                data.CurrentHit = null;
+            }
         }
     }
 
@@ -234,15 +240,6 @@ public sealed class EventSystem : Component
         data.Position = Input.MousePosition;
         Cast(data);
         UpdateHover(data, data.CurrentObject);
-    }
-
-    private void ReleaseHover(int id)
-    {
-        if (_pointers.TryGetValue(id, out var data) && data.Hovered.Count > 0)
-        {
-            UpdateHover(data, null);
-            data.CurrentHit = null;
-        }
     }
 
     private void Press(PointerEventData data, SceneObject? over)

@@ -115,7 +115,7 @@ public class Label : Graphic, ILayoutSource
         var tint = Tint;
         foreach (ref readonly var g in _layout.Glyphs)
         {
-            var c = g.Color;
+            var c = AdjustGlyphColor(g.Color);
             context.Glyph(g, origin, new Vector4(c.X * tint.R, c.Y * tint.G, c.Z * tint.B, c.W * tint.A * context.Alpha), outlineColor, outlineWidth, softness);
         }
     }
@@ -127,6 +127,9 @@ public class Label : Graphic, ILayoutSource
         outlineWidth = 0;
         softness = 0;
     }
+
+    /// <summary>Final say on a glyph's colour (after colour tags, before tint and alpha).</summary>
+    protected virtual Vector4 AdjustGlyphColor(Vector4 color) => color;
 
     /// <summary>Called after each rebuild of the layout.</summary>
     protected virtual void OnLayoutBuilt(TextLayout layout)

@@ -120,6 +120,30 @@ public class PointerEventTests : UITestBase
     }
 
     [Fact]
+    public void AMouseClickKeepsHoveringWhileAFingerLeavesOnLift()
+    {
+        var journal = new List<string>();
+        var panel = Node("panel", Center, new Vector2(100, 100));
+        With<Image>(panel);
+        With<Probe>(panel, p => (p.Name, p.Journal) = ("p", journal));
+        Frame();
+
+        Input.MousePresent = true;
+        Input.MousePosition = Center;
+        Frame();
+        Tap(Center); // the backend reports the pressed mouse as touch 0
+        Frame();
+        Input.MousePosition = new Vector2(5, 5);
+        Frame();
+        Assert.Equal(["p:enter", "p:down", "p:up", "p:click", "p:exit"], journal.Where(j => !j.EndsWith(":potential", StringComparison.Ordinal)));
+
+        journal.Clear();
+        Input.MousePresent = false;
+        Tap(Center);
+        Assert.Equal(["p:enter", "p:down", "p:up", "p:click", "p:exit"], journal.Where(j => !j.EndsWith(":potential", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ScrollGoesToTheHandlerUnderTheMouse()
     {
         var journal = new List<string>();

@@ -109,6 +109,24 @@ public class SdfTextTests : KitEngineTest
     }
 
     [Fact]
+    public void ASharedGreyMaterialGreysEveryTextHoldingItAndSwitchesBack()
+    {
+        var grey = new SdfMaterial { Name = "grey", Grayscale = true, OutlineWidth = 0.2f, OutlineColor = new Color(1, 0, 0, 1) };
+        var label = Node("t", new Vector2(200, 40)).SceneObject.AddComponent<SdfLabel>(l => (l.Text, l.Color) = ("a", new Color(1, 0, 0, 1)));
+        Glyph ColorOf() => Draw().Single().Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Glyph) is var g ? new Glyph(g.Color, g.OutlineColor, g.OutlineWidth) : default;
+
+        Assert.Equal(new Vector4(1, 0, 0, 1), ColorOf().Face);
+        label.Material = grey;
+        var greyed = ColorOf();
+        Assert.Equal(new Vector4(0.299f, 0.299f, 0.299f, 1), greyed.Face);
+        Assert.Equal((new Vector4(0.299f, 0.299f, 0.299f, 1), 0.2f), (greyed.Outline, greyed.Width));
+        label.Material = null;
+        Assert.Equal(new Vector4(1, 0, 0, 1), ColorOf().Face);
+    }
+
+    private readonly record struct Glyph(Vector4 Face, Vector4 Outline, float Width);
+
+    [Fact]
     public void WorldTextPaintsItsOwnListBehindTheCanvases()
     {
         var holder = new SceneObject("sign");
