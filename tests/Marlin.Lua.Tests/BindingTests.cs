@@ -184,3 +184,20 @@ public sealed class BindingTests : IDisposable
         Assert.Equal([1L, "x"], _env.DoString("return function(...) return select('#', ...), ... end")[0] is LuaFunction f ? f.CallArgs("x").Cast<object>() : []);
     }
 }
+
+public sealed class RegistryTests
+{
+    [Fact]
+    public void A_name_taken_by_another_type_is_refused_and_reregistering_is_harmless()
+    {
+        using var env = new LuaEnv();
+        env.Types.Register<Counter>();
+        env.Types.Register<Counter>();
+        var ex = Assert.Throws<ArgumentException>(() => env.Types.Register(typeof(Secret), "Counter"));
+        Assert.Contains("'Counter' is taken", ex.Message, StringComparison.Ordinal);
+        env.Types.Register(typeof(Secret), "Secret2");
+        Assert.Equal("Counter", env.Types.NameOf(typeof(Counter)));
+        Assert.True(env.Types.IsRegistered(typeof(Secret)));
+        Assert.Equal("hunter2", env.DoString("return Marlin.Secret2().Password")[0]);
+    }
+}
