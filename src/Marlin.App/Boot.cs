@@ -102,6 +102,10 @@ public static class Boot
         return 0;
     }
 
-    /// <summary>Makes the shell's components known to templates and scene files by class name.</summary>
-    public static void RegisterComponents() => ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
+    /// <summary>Makes the shell's and the kit's components known to templates and scene files by class name; the kit also drives tweens.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
+        Marlin.Kit.KitRuntime.Install();
+    }
 }
