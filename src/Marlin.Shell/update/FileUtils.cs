@@ -185,7 +185,7 @@ public static class FileUtils
     /// <summary>
     /// True when an entry path from outside (a version file, a server) stays inside the folder it
     /// is joined to: not empty, not rooted, no drive or scheme, no backslash, no NUL, no ".."
-    /// segment. A refused path is logged with the operation and the entry.
+    /// segment, also after percent-decoding. A refused path is logged with the operation and the entry.
     /// </summary>
     public static bool IsSafeEntryPath(string? path, string operation)
     {
@@ -232,6 +232,16 @@ public static class FileUtils
             if (segment == "..")
             {
                 return "the path contains a \"..\" segment";
+            }
+        }
+
+        // Address forms are decoded by their readers: "%2e%2e" would become "..".
+        if (path.Contains('%'))
+        {
+            var decoded = Uri.UnescapeDataString(path);
+            if (decoded != path && EntryPathProblem(decoded) is { } problem)
+            {
+                return "percent-decoded, " + problem;
             }
         }
 

@@ -55,6 +55,10 @@ public class FileUtilsTests
     [InlineData("C:/windows/a.asset")]
     [InlineData("http://evil/a.asset")]
     [InlineData("a\0.asset")]
+    [InlineData("%2e%2e/%2E%2E/etc/passwd")]
+    [InlineData("ui%2f..%2f..%2fx")]
+    [InlineData("%2Fetc/passwd")]
+    [InlineData("ui%5ca.asset")]
     public void Entry_paths_that_leave_the_folder_are_refused_with_a_log_line_naming_them(string path)
     {
         FileUtils.ResetPath("/pkg", "/data");
@@ -75,6 +79,8 @@ public class FileUtilsTests
     [InlineData("a..b.asset")]
     [InlineData("ui/.hidden/a.asset")]
     [InlineData("ui/v1.2/a.asset")]
+    [InlineData("ui/100%25 done.asset")]
+    [InlineData("ui/%zz.asset")]
     public void Dotted_names_that_stay_inside_are_accepted(string path)
     {
         FileUtils.ResetPath("/pkg", "/data");
