@@ -282,6 +282,11 @@ internal sealed class MethodGroupCallback : LuaCallback
             for (var i = 0; i < argc; i++)
             {
                 var match = LuaConvert.Match(env, L, first + i, overload.ArgType(i));
+                if (match == 0 && overload.IsParams && argc == overload.InTypes.Length && i == argc - 1)
+                {
+                    // One table or array in the params position stands for the whole array.
+                    match = LuaConvert.Match(env, L, first + i, overload.InTypes[i]);
+                }
                 if (match == 0)
                 {
                     score = -1;
@@ -289,6 +294,12 @@ internal sealed class MethodGroupCallback : LuaCallback
                 }
 
                 score += match;
+            }
+
+            // Ties go to the overload that takes exactly these arguments, then to one without params.
+            if (score >= 0)
+            {
+                score = (score * 4) + (!overload.IsParams && overload.InTypes.Length == argc ? 2 : 0) + (overload.IsParams ? 0 : 1);
             }
 
             if (score > bestScore)

@@ -83,6 +83,8 @@ public class Counter
 
     public static string Join(string separator, params int[] values) => string.Join(separator, values);
 
+    public static string Join(string separator) => "alone" + separator;
+
     public override string ToString() => "Counter(" + Name + ")";
 }
 
