@@ -43,6 +43,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("local ok, v = Marlin.Counter('x'):TryParse('42') return tostring(ok) .. v", "true42")]
     [InlineData("return Marlin.Counter.Length({ 1, 2, 3 })", 3L)]
     [InlineData("return Marlin.Counter.TypeName(Marlin.SpecialCounter)", "SpecialCounter")]
+    [InlineData("return Marlin.Counter.Join('-', 1, 2, 3)", "1-2-3")]
+    [InlineData("return Marlin.Counter.Join('-')", "")]
+    [InlineData("return Marlin.Counter.Join('-', { 4, 5 })", "4-5")]
     public void Overloads_optional_and_out_parameters_and_conversions(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]

@@ -81,6 +81,8 @@ public class Counter
 
     public static int Length(int[] values) => values.Length;
 
+    public static string Join(string separator, params int[] values) => string.Join(separator, values);
+
     public override string ToString() => "Counter(" + Name + ")";
 }
 
