@@ -1,6 +1,7 @@
 using Marlin.Engine;
 using Marlin.Engine.Raylib;
 using Marlin.Engine.Raylib.Text;
+using Marlin.Engine.Raylib.Window;
 using MarlinEngine;
 using EngineLoop = Marlin.Engine.Engine;
 
@@ -36,6 +37,11 @@ public sealed record BootOptions
 /// <summary>Starts the engine on the package and data folders and loads the boot scene.</summary>
 public static class Boot
 {
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+
     public const string BootScene = "Boot";
     public const string BootSceneKey = "app.bootScene";
 
@@ -80,27 +86,65 @@ public static class Boot
 
         IEngineBackend backend = options.Headless
             ? new NullBackend()
-            : new RaylibBackend(fonts: new FontOptions(), screenshotOnClose: options.Screenshot);
-        EngineLoop.Start(backend, new EngineOptions
+            : new RaylibBackend(fonts: FontOptions.FromSettings(ReadSetting), screenshotOnClose: options.Screenshot);
+        try
         {
-            VirtualClock = options.Headless,
-            MaxFrames = options.Frames,
-            Width = options.Width,
-            Height = options.Height,
-        });
+            EngineLoop.Start(backend, new EngineOptions
+            {
+                VirtualClock = options.Headless,
+                MaxFrames = options.Frames,
+                Width = options.Width,
+                Height = options.Height,
+            });
+        }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine("Marlin: " + ex.Message);
+            MarlinLogger.Close();
+            return ExitNoDisplay;
+        }
+
+        if (options.Headless && options.Screenshot != null)
+        {
+            // The null backend draws nothing: it says so, and the exit code below reports it.
+            Screen.RequestScreenshot(options.Screenshot);
+        }
 
         MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
-        if (Scenes.Load(scene) == null)
+        if (AppScenes.TryGet(scene, out var build))
         {
-            EngineLog.Error("Boot: scene \"" + scene + "\" was not found in " + Path.Combine(Folders.PackagePath, "scenes"));
+            try
+            {
+                build();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("Boot: scene \"" + scene + "\"", ex);
+                EngineLoop.Shutdown();
+                MarlinLogger.Close();
+                return ExitFailed;
+            }
+        }
+        else if (Scenes.Load(scene) == null)
+        {
+            EngineLog.Error("Boot: scene \"" + scene + "\" was not found in " + Path.Combine(Folders.PackagePath, "scenes") + " (built-in scenes: " + string.Join(", ", AppScenes.Names) + ")");
             EngineLoop.Shutdown();
-            return 2;
+            MarlinLogger.Close();
+            return ExitUsage;
         }
 
         EngineLoop.Run();
         MarlinLogger.Close();
-        return 0;
+        if (options.Screenshot != null && !File.Exists(options.Screenshot))
+        {
+            Console.Error.WriteLine("Marlin: screenshot " + options.Screenshot + " was not written" + (options.Headless ? " (--headless draws nothing)" : string.Empty));
+            return ExitFailed;
+        }
+
+        return ExitOk;
     }
+
+    private static string? ReadSetting(string key) => Settings.TryGetString(key, out var value) ? value : null;
 
     /// <summary>Makes the shell's and the kit's components known to templates and scene files by class name; the kit also drives tweens.</summary>
     public static void RegisterComponents()

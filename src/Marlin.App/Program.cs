@@ -12,12 +12,14 @@ public static class Program
         var frames = new Option<int>("--frames") { Description = "quit after this many frames (0: run until closed)" };
         var dataDir = new Option<string?>("--data-dir") { Description = "writable data folder (default: the user's data folder)" };
         var packageDir = new Option<string?>("--package-dir") { Description = "package folder (default: \"package\" next to the program)" };
-        var scene = new Option<string?>("--scene") { Description = "scene to load first (default: setting app.bootScene, \"Boot\")" };
+        var scene = new Option<string?>("--scene") { Description = "scene to load first: ui-gallery (every widget) or a scene file (default: setting app.bootScene, \"Boot\")" };
         var settings = new Option<string?>("--settings") { Description = "JSON settings file merged over the package folder's settings.json" };
         var set = new Option<string[]>("--set") { Description = "override one setting: key=value (repeatable)", AllowMultipleArgumentsPerToken = false };
         var logLevel = new Option<string?>("--log-level") { Description = "lowest level written to the console: info, warning, error, exception" };
         var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame shown to this PNG file at exit" };
-        var root = new RootCommand("Marlin: the game shell") { headless, frames, dataDir, packageDir, scene, screenshot, settings, set, logLevel };
+        var width = new Option<int>("--width") { Description = "window width in pixels", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "window height in pixels", DefaultValueFactory = _ => 720 };
+        var root = new RootCommand("Marlin: the game shell") { headless, frames, dataDir, packageDir, scene, screenshot, settings, set, logLevel, width, height };
         root.SetAction(result =>
         {
             var overrides = new List<KeyValuePair<string, string>>();
@@ -45,6 +47,8 @@ public static class Program
                 SettingsFile = result.GetValue(settings),
                 Overrides = overrides,
                 LogLevel = result.GetValue(logLevel),
+                Width = Math.Max(1, result.GetValue(width)),
+                Height = Math.Max(1, result.GetValue(height)),
             });
         });
         return root;

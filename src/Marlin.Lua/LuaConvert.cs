@@ -319,6 +319,33 @@ internal static unsafe class LuaConvert
         throw BadArgument(L, idx, FriendlyName(type));
     }
 
+    /// <summary>A params array: the arguments from <paramref name="idx"/> on, or one table or array given for it.</summary>
+    public static Array PullRest(LuaEnv env, nint L, int idx, int argc, int position, Type element)
+    {
+        var count = Math.Max(0, argc - position);
+        if (count == 1)
+        {
+            var arrayType = element.MakeArrayType();
+            if (lua_type(L, idx) == TTable && element != typeof(LuaTable) && element != typeof(object))
+            {
+                return TableToArray(env, L, idx, element);
+            }
+
+            if (env.Objects.TryGet(L, idx, out var given) && arrayType.IsInstanceOfType(given))
+            {
+                return (Array)given!;
+            }
+        }
+
+        var array = Array.CreateInstance(element, count);
+        for (var i = 0; i < count; i++)
+        {
+            array.SetValue(PullAs(env, L, idx + i, element), i);
+        }
+
+        return array;
+    }
+
     private static Array TableToArray(LuaEnv env, nint L, int idx, Type element)
     {
         idx = lua_absindex(L, idx);

@@ -13,6 +13,7 @@ internal static class LuaMemberCompiler
 {
     private static readonly MethodInfo PullMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Pull))!;
     private static readonly MethodInfo PushMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Push))!;
+    private static readonly MethodInfo RestMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.PullRest))!;
     private static readonly MethodInfo SelfMethod = typeof(LuaEnv).GetMethod(nameof(LuaEnv.GetSelf), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static MethodGroupCallback ForMethods(string name, Type selfType, IReadOnlyList<MethodBase> methods, bool instance) =>
@@ -106,7 +107,8 @@ internal static class LuaMemberCompiler
             _target = target;
             var parameters = method.GetParameters();
             InTypes = [.. parameters.Where(p => !p.IsOut).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
-            Required = parameters.Count(p => !p.IsOut && !p.IsOptional && !p.HasDefaultValue);
+            IsParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
+            Required = parameters.Count(p => !p.IsOut && !p.IsOptional && !p.HasDefaultValue) - (IsParams ? 1 : 0);
             Results = (method is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : method is ConstructorInfo ? 1 : 0)
                 + parameters.Count(ReturnsValue);
         }
@@ -122,7 +124,13 @@ internal static class LuaMemberCompiler
 
         public int Results { get; }
 
-        public bool Accepts(int argc) => argc >= Required && argc <= InTypes.Length;
+        /// <summary>The last parameter is a params array: it takes every remaining argument.</summary>
+        public bool IsParams { get; }
+
+        public bool Accepts(int argc) => argc >= Required && (IsParams || argc <= InTypes.Length);
+
+        /// <summary>The type the i-th Lua argument converts to (the element type past a params array's start).</summary>
+        public Type ArgType(int i) => IsParams && i >= InTypes.Length - 1 ? InTypes[^1].GetElementType()! : InTypes[i];
 
         public int Run(LuaEnv env, nint L, int argc) => (_compiled ??= Compile())(env, L, argc);
 
@@ -150,7 +158,14 @@ internal static class LuaMemberCompiler
                 }
 
                 Expression value = Expression.Call(PullMethod.MakeGenericMethod(type), env, L, Expression.Constant(first + position));
-                if (p.IsOptional || p.HasDefaultValue)
+                if (IsParams && i == parameters.Length - 1)
+                {
+                    // Every remaining argument, or one table/array passed as the array itself.
+                    value = Expression.Convert(
+                        Expression.Call(RestMethod, env, L, Expression.Constant(first + position), argc, Expression.Constant(position), Expression.Constant(type.GetElementType())),
+                        type);
+                }
+                else if (p.IsOptional || p.HasDefaultValue)
                 {
                     value = Expression.Condition(Expression.GreaterThan(argc, Expression.Constant(position)), value, DefaultOf(p, type));
                 }
@@ -266,7 +281,12 @@ internal sealed class MethodGroupCallback : LuaCallback
             var score = 0;
             for (var i = 0; i < argc; i++)
             {
-                var match = LuaConvert.Match(env, L, first + i, overload.InTypes[i]);
+                var match = LuaConvert.Match(env, L, first + i, overload.ArgType(i));
+                if (match == 0 && overload.IsParams && argc == overload.InTypes.Length && i == argc - 1)
+                {
+                    // One table or array in the params position stands for the whole array.
+                    match = LuaConvert.Match(env, L, first + i, overload.InTypes[i]);
+                }
                 if (match == 0)
                 {
                     score = -1;
@@ -274,6 +294,12 @@ internal sealed class MethodGroupCallback : LuaCallback
                 }
 
                 score += match;
+            }
+
+            // Ties go to the overload that takes exactly these arguments, then to one without params.
+            if (score >= 0)
+            {
+                score = (score * 4) + (!overload.IsParams && overload.InTypes.Length == argc ? 2 : 0) + (overload.IsParams ? 0 : 1);
             }
 
             if (score > bestScore)

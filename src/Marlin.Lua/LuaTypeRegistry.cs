@@ -67,6 +67,12 @@ public sealed class LuaTypeRegistry
         }
 
         name ??= ClassName(type);
+        var taken = _bindings.Values.FirstOrDefault(b => b.Name == name && b.Type != typeof(LuaEventSlot));
+        if (taken is not null)
+        {
+            throw new ArgumentException($"the Lua name '{name}' is taken by {taken.Type}; register {type} under another name", nameof(name));
+        }
+
         var binding = type.IsEnum ? BindEnum(type, name) : BindClass(type, name);
         _bindings[type] = binding;
         _metatableOf.Clear();

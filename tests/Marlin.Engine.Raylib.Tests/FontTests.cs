@@ -137,4 +137,24 @@ public class FontTests
         Assert.Equal(["a.ttf", "b.ttc#2", "c.otf"], FontOptions.ParseList(" a.ttf; b.ttc#2 ,c.otf;"));
         Assert.Empty(FontOptions.ParseList(null));
     }
+
+    [Fact]
+    public void OptionsComeFromSettingsKeys()
+    {
+        var values = new Dictionary<string, string>
+        {
+            [FontOptions.DefaultKey] = " /f/a.ttf ",
+            [FontOptions.FallbacksKey] = "/f/b.ttc#1;/f/c.otf",
+            [FontOptions.EmPixelsKey] = "64",
+        };
+        var options = FontOptions.FromSettings(k => values.GetValueOrDefault(k));
+        Assert.Equal("/f/a.ttf", options.Default);
+        Assert.Equal(["/f/b.ttc#1", "/f/c.otf"], options.Fallbacks);
+        Assert.Equal(64, options.EmPixels);
+
+        var defaults = FontOptions.FromSettings(_ => null);
+        Assert.Equal(new FontOptions().Default, defaults.Default);
+        Assert.Equal([FontOptions.DefaultCjk], defaults.Fallbacks);
+        Assert.Empty(FontOptions.FromSettings(k => k == FontOptions.FallbacksKey ? "" : null).Fallbacks);
+    }
 }

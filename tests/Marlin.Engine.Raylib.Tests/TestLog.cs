@@ -4,6 +4,7 @@ namespace Marlin.Engine.Raylib.Tests;
 public sealed class TestLog : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
+    private readonly WindowLock _window = WindowLock.Take();
 
     public TestLog()
     {
@@ -45,5 +46,7 @@ public sealed class TestLog : IDisposable
     {
         EngineLog.ThreadedLog -= Add;
         EngineLog.ConsoleEnabled = true;
+        Window.RaylibWindow.Current?.Dispose();
+        _window.Dispose();
     }
 }

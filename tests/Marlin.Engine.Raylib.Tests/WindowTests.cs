@@ -125,6 +125,49 @@ public class WindowTests
     }
 
     [Fact]
+    public void GlyphsAfterAClipAndPlainQuadsInALaterWindowSampleTheirOwnTextures()
+    {
+        using var log = new TestLog();
+        new FontOptions().Install();
+        var white = new Vector4(1, 1, 1, 1);
+        var list = new DrawList();
+        // Glyphs inside a clip, then more glyphs of the same atlas after it: the scissor change
+        // draws the batch, and the next glyphs must name their atlas again.
+        list.PushClip(0, 0, 400, 100);
+        AddText(list, "Clip", 10, 60, 40, white, Vector4.Zero, 0);
+        list.PopClip();
+        var end = AddText(list, "IIII", 10, 150, 40, white, Vector4.Zero, 0);
+        list.AddQuad(null, 300, 120, 60, 60, new Vector4(0, 1, 0, 1));
+        FrameCapture shot;
+        using (var window = RaylibWindow.Open(new WindowOptions { Width = 400, Height = 200, ClearColor = new(0, 0, 0, 1) }))
+        {
+            shot = window.Present([list], capture: true)!;
+        }
+
+        // Upright strokes with gaps between them, not solid blocks.
+        var row = Enumerable.Range(10, (int)end - 10).Select(x => shot.Pixel(x, 135)).ToList();
+        Assert.Contains(row, p => p.R > 200);
+        Assert.True(row.Count(p => p.R < 40) > row.Count / 3, "glyphs after the clip were drawn as blocks");
+
+        // A second window: textures of the first (the white texture, the atlas) got new GPU copies.
+        var solid = new DrawList();
+        solid.AddQuad(Texture.White, 0, 0, 100, 100, new Vector4(0, 0, 1, 1));
+        AddText(solid, "IIII", 110, 60, 40, white, Vector4.Zero, 0);
+        using (var window = RaylibWindow.Open(new WindowOptions { Width = 200, Height = 100, ClearColor = new(0, 0, 0, 1) }))
+        {
+            shot = window.Present([solid], capture: true)!;
+        }
+
+        for (var x = 2; x < 98; x += 8)
+        {
+            AssertColor(shot.Pixel(x, 50), 0, 0, 255, 2);
+        }
+
+        Assert.Contains(Enumerable.Range(110, 80).Select(x => shot.Pixel(x, 45)), p => p.R > 200);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void RealPointerAndKeyEventsReachTheEngineInput()
     {
         using var log = new TestLog();

@@ -12,30 +12,27 @@ public static partial class XServer
     /// <summary>Presses or releases the key that types <paramref name="keysym"/> (X keysym, e.g. 'a').</summary>
     public static void Key(ulong keysym, bool down) => With(d => XTestFakeKeyEvent(d, XKeysymToKeycode(d, keysym), down ? 1 : 0, 0));
 
+    private static IntPtr _display;
+
+    // One connection for the whole run: an X server may refuse a connection made right after
+    // another closed.
     private static void With(Func<IntPtr, int> action)
     {
-        var display = XOpenDisplay(null);
-        if (display == IntPtr.Zero)
+        if (_display == IntPtr.Zero)
         {
-            throw new InvalidOperationException("no X display for test input");
+            _display = XOpenDisplay(null);
+            if (_display == IntPtr.Zero)
+            {
+                throw new InvalidOperationException("no X display for test input");
+            }
         }
 
-        try
-        {
-            _ = action(display);
-            _ = XFlush(display);
-        }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
+        _ = action(_display);
+        _ = XFlush(_display);
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);

@@ -43,6 +43,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("local ok, v = Marlin.Counter('x'):TryParse('42') return tostring(ok) .. v", "true42")]
     [InlineData("return Marlin.Counter.Length({ 1, 2, 3 })", 3L)]
     [InlineData("return Marlin.Counter.TypeName(Marlin.SpecialCounter)", "SpecialCounter")]
+    [InlineData("return Marlin.Counter.Join('-', 1, 2, 3)", "1-2-3")]
+    [InlineData("return Marlin.Counter.Join('-')", "alone-")]
+    [InlineData("return Marlin.Counter.Join('-', { 4, 5 })", "4-5")]
     public void Overloads_optional_and_out_parameters_and_conversions(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]
@@ -182,5 +185,22 @@ public sealed class BindingTests : IDisposable
         var mix = _env.GetFunction("Mix")!;
         Assert.Equal("7|true|2.5|n", mix.Invoke<int, bool, double, Counter, string>(7, true, 2.5, new Counter("n")));
         Assert.Equal([1L, "x"], _env.DoString("return function(...) return select('#', ...), ... end")[0] is LuaFunction f ? f.CallArgs("x").Cast<object>() : []);
+    }
+}
+
+public sealed class RegistryTests
+{
+    [Fact]
+    public void A_name_taken_by_another_type_is_refused_and_reregistering_is_harmless()
+    {
+        using var env = new LuaEnv();
+        env.Types.Register<Counter>();
+        env.Types.Register<Counter>();
+        var ex = Assert.Throws<ArgumentException>(() => env.Types.Register(typeof(Secret), "Counter"));
+        Assert.Contains("'Counter' is taken", ex.Message, StringComparison.Ordinal);
+        env.Types.Register(typeof(Secret), "Secret2");
+        Assert.Equal("Counter", env.Types.NameOf(typeof(Counter)));
+        Assert.True(env.Types.IsRegistered(typeof(Secret)));
+        Assert.Equal("hunter2", env.DoString("return Marlin.Secret2().Password")[0]);
     }
 }

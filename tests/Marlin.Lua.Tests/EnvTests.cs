@@ -173,6 +173,14 @@ public sealed class EnvTests : IDisposable
         Assert.Equal([(1, "10"), (2, "20"), (3, "30")], seen);
         Assert.Equal(5, t.Count());
 
+        using var other = (LuaTable)_env.DoString("return { 10, 20, 30 }")[0]!;
+        Assert.NotEqual(t, other);
+        _env.SetGlobal("Same", t);
+        using var same = _env.GetTable("Same")!;
+        Assert.Equal(t, same);
+        Assert.Equal(t.GetHashCode(), same.GetHashCode());
+        Assert.NotSame(t, same);
+
         t.Set("name", "y");
         t.Set(4, 40);
         Assert.Equal("y", t.Get<string>("name"));

@@ -81,6 +81,10 @@ public class Counter
 
     public static int Length(int[] values) => values.Length;
 
+    public static string Join(string separator, params int[] values) => string.Join(separator, values);
+
+    public static string Join(string separator) => "alone" + separator;
+
     public override string ToString() => "Counter(" + Name + ")";
 }
 

@@ -18,7 +18,6 @@ public sealed unsafe class DrawListPainter : IDisposable
     private int _outlineLoc;
     private int _paramsLoc;
     private int _styles;
-    private uint _boundTexture;
     private bool _scissor;
 
     public DrawListPainter()
@@ -41,7 +40,6 @@ public sealed unsafe class DrawListPainter : IDisposable
     {
         QuadCount = 0;
         _styles = 0;
-        _boundTexture = uint.MaxValue;
         RL.BeginShaderMode(_shader);
         for (var i = 0; i < lists.Count; i++)
         {
@@ -104,12 +102,10 @@ public sealed unsafe class DrawListPainter : IDisposable
             id = gpu.Id;
         }
 
-        if (id != _boundTexture)
-        {
-            Rlgl.SetTexture(id);
-            _boundTexture = id;
-        }
-
+        // As the library's own quad calls do: make room first (a full batch is drawn, which also
+        // resets its texture), then name the texture every time (a no-op when unchanged).
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
         QuadCount++;
         var r = (byte)(Math.Clamp(c.Color.X, 0f, 1f) * 255f + 0.5f);
         var g = (byte)(Math.Clamp(c.Color.Y, 0f, 1f) * 255f + 0.5f);

@@ -17,6 +17,39 @@ public sealed record FontOptions
     /// <summary>Pixels per em the glyphs are rendered at; text of any size is scaled from it.</summary>
     public int EmPixels { get; init; } = 40;
 
+    public const string DefaultKey = "font.default";
+    public const string FallbacksKey = "font.fallbacks";
+    public const string EmPixelsKey = "font.emPixels";
+
+    /// <summary>
+    /// Reads the options from settings: <see cref="DefaultKey"/> (a font file),
+    /// <see cref="FallbacksKey"/> (files separated by ";") and <see cref="EmPixelsKey"/>; a key
+    /// that is absent or empty keeps its default.
+    /// </summary>
+    public static FontOptions FromSettings(Func<string, string?> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        var options = new FontOptions();
+        var primary = read(DefaultKey);
+        if (!string.IsNullOrWhiteSpace(primary))
+        {
+            options = options with { Default = primary.Trim() };
+        }
+
+        var fallbacks = read(FallbacksKey);
+        if (fallbacks != null)
+        {
+            options = options with { Fallbacks = ParseList(fallbacks) };
+        }
+
+        if (int.TryParse(read(EmPixelsKey), out var em))
+        {
+            options = options with { EmPixels = Math.Clamp(em, 8, 256) };
+        }
+
+        return options;
+    }
+
     /// <summary>Splits a fallback list written as "a.ttf;b.ttc#2" (also ',' or the path separator).</summary>
     public static IReadOnlyList<string> ParseList(string? text) =>
         string.IsNullOrWhiteSpace(text)

@@ -19,10 +19,31 @@ public sealed class GpuTexture(RlTexture texture)
 /// </summary>
 public sealed class TextureUploader : ITextureUploader
 {
+    private readonly HashSet<Texture> _live = [];
     private byte[] _scratch = [];
 
     /// <summary>Textures currently on the GPU.</summary>
-    public int LiveCount { get; private set; }
+    public int LiveCount => _live.Count;
+
+    /// <summary>
+    /// Frees every GPU copy (the window is closing: its handles would name other textures in a
+    /// later window's context). Textures that kept their pixels upload again when next drawn.
+    /// </summary>
+    public void ReleaseAll()
+    {
+        foreach (var texture in _live)
+        {
+            if (texture.Handle is GpuTexture gpu && gpu.Id != 0)
+            {
+                RL.UnloadTexture(gpu.Texture);
+                gpu.Texture = default;
+            }
+
+            texture.ForgetUpload();
+        }
+
+        _live.Clear();
+    }
 
     public unsafe object Upload(Texture texture)
     {
@@ -71,7 +92,7 @@ public sealed class TextureUploader : ITextureUploader
 
         RL.SetTextureFilter(gpu, texture.Filter == Marlin.Engine.Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         RL.SetTextureWrap(gpu, TextureWrap.Clamp);
-        LiveCount++;
+        _live.Add(texture);
         return new GpuTexture(gpu);
     }
 
@@ -81,7 +102,8 @@ public sealed class TextureUploader : ITextureUploader
         {
             RL.UnloadTexture(gpu.Texture);
             gpu.Texture = default;
-            LiveCount--;
         }
+
+        _live.Remove(texture);
     }
 }

@@ -14,6 +14,19 @@ public static partial class DisplayCheck
     /// <summary>Null when a window can open; otherwise why not, with what to do about it.</summary>
     public static string? Problem()
     {
+        var problem = Hold(out var hold);
+        hold?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// Like <see cref="Problem"/>, but on success keeps the probe's connection open in
+    /// <paramref name="hold"/> until the window has opened: an X server may refuse a connection
+    /// made right after another closed, and the window library does not survive a refusal.
+    /// </summary>
+    public static string? Hold(out IDisposable? hold)
+    {
+        hold = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -27,18 +40,38 @@ public static partial class DisplayCheck
 
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero)
+            // A refused connection is retried for a moment before the display counts as absent.
+            for (var attempt = 0; attempt < 10; attempt++)
             {
-                return $"cannot open a window: display {display} does not answer; {NoDisplayAdvice}";
+                var handle = XOpenDisplay(display);
+                if (handle != IntPtr.Zero)
+                {
+                    hold = new Connection(handle);
+                    return null;
+                }
+
+                Thread.Sleep(25);
             }
 
-            _ = XCloseDisplay(handle);
-            return null;
+            return $"cannot open a window: display {display} does not answer; {NoDisplayAdvice}";
         }
         catch (DllNotFoundException)
         {
             return $"cannot open a window: the X11 client library (libX11.so.6) is not installed; {NoDisplayAdvice}";
+        }
+    }
+
+    private sealed class Connection(IntPtr handle) : IDisposable
+    {
+        private IntPtr _handle = handle;
+
+        public void Dispose()
+        {
+            if (_handle != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(_handle);
+                _handle = IntPtr.Zero;
+            }
         }
     }
 

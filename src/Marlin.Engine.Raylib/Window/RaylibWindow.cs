@@ -84,11 +84,13 @@ public sealed unsafe class RaylibWindow : IDisposable
             throw new InvalidOperationException("a window is already open");
         }
 
-        var problem = DisplayCheck.Problem();
+        var problem = DisplayCheck.Hold(out var probe);
         if (problem != null)
         {
             throw new WindowUnavailableException(problem);
         }
+
+        using var held = probe;
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -174,6 +176,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
 
         _painter.Dispose();
+        _uploader.ReleaseAll();
         Texture.Uploader = _previousUploader;
         RL.CloseWindow();
         _open = null;

@@ -227,6 +227,20 @@ public sealed class Texture
         Pixels = null;
     }
 
+    /// <summary>
+    /// The backend lost its GPU copy (its window closed): a texture that kept its pixels uploads
+    /// them again when next drawn; one that dropped them is released.
+    /// </summary>
+    public void ForgetUpload()
+    {
+        Handle = null;
+        UploadedVersion = 0;
+        if (Pixels is null)
+        {
+            IsReleased = true;
+        }
+    }
+
     public override string ToString() => $"{Name} {Width}x{Height}";
 
     /// <summary>Drops the shared built-in textures' GPU state (a backend shutting down).</summary>

@@ -46,7 +46,6 @@ public class FileUtilsTests
     }
 
     [Theory]
-    [InlineData("")]
     [InlineData("/etc/passwd")]
     [InlineData("../outside.asset")]
     [InlineData("ui/../../outside.asset")]
@@ -55,6 +54,10 @@ public class FileUtilsTests
     [InlineData("C:/windows/a.asset")]
     [InlineData("http://evil/a.asset")]
     [InlineData("a\0.asset")]
+    [InlineData("%2e%2e/%2E%2E/etc/passwd")]
+    [InlineData("ui%2f..%2f..%2fx")]
+    [InlineData("%2Fetc/passwd")]
+    [InlineData("ui%5ca.asset")]
     public void Entry_paths_that_leave_the_folder_are_refused_with_a_log_line_naming_them(string path)
     {
         FileUtils.ResetPath("/pkg", "/data");
@@ -71,10 +74,29 @@ public class FileUtilsTests
         Assert.All(lines, l => Assert.Contains($"refused entry path \"{path}\"", l, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_empty_join_is_the_folder_itself_but_an_empty_entry_path_is_refused()
+    {
+        FileUtils.ResetPath("/pkg", "/data");
+        FileUtils.RemoteAssetUrl = "http://127.0.0.1/res/";
+        using var log = new LogCapture();
+        Assert.Equal("http://127.0.0.1/res/", FileUtils.ToRemoteAssetUrl(""));
+        Assert.Equal("/data/assets/", FileUtils.ToPersistentPathSys(""));
+        Assert.Equal("/pkg/assets/", FileUtils.ToNativePath(""));
+        Assert.Empty(log.Entries);
+
+        Assert.False(FileUtils.IsSafeEntryPath("", "download"));
+        Assert.False(FileUtils.IsSafeEntryPath(null, "download"));
+        Assert.True(FileUtils.IsSafeEntryPath("ui/a.asset", "download"));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.StartsWith("FileUtils.download - refused entry path", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("a..b.asset")]
     [InlineData("ui/.hidden/a.asset")]
     [InlineData("ui/v1.2/a.asset")]
+    [InlineData("ui/100%25 done.asset")]
+    [InlineData("ui/%zz.asset")]
     public void Dotted_names_that_stay_inside_are_accepted(string path)
     {
         FileUtils.ResetPath("/pkg", "/data");

@@ -1,0 +1,160 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Marlin.Engine;
+using Marlin.Engine.Raylib;
+using Marlin.Engine.Raylib.Text;
+using Marlin.Engine.Raylib.Window;
+using Marlin.Engine.Rendering;
+using Marlin.Engine.UI;
+using EngineLoop = Marlin.Engine.Engine;
+using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+
+namespace Marlin.Bench;
+
+/// <summary>
+/// One frame of a screen with 2,000 UI elements (1,000 images and 1,000 nine-character labels,
+/// SDF text): the engine frame headless (updates, layout, draw lists built, nothing painted),
+/// the engine frame in the window (the same, painted and shown under Xvfb), and as the
+/// baseline the same quads and texts drawn with raw Raylib calls in the same window. Run under
+/// a display: xvfb-run -a dotnet run -c Release --project bench/Marlin.Bench -- --filter '*UiFrame*'.
+/// </summary>
+[MemoryDiagnoser]
+public class UiFrameBenchmarks
+{
+    public const int Images = 1000;
+    public const int Labels = 1000;
+    private const int Columns = 40;
+    private const float FontSize = 14;
+
+    private readonly List<DrawList> _lists = [];
+    private byte[][] _texts = [];
+    private Raylib_cs.Font _rawFont;
+    private Raylib_cs.Texture2D _rawTexture;
+    private RaylibWindow? _rawWindow;
+
+    private static Vector2 Cell(int i) => new((i % Columns) * 32, (i / Columns) * 28);
+
+    /// <summary>The screen: one root canvas, an image and a label in each of 1,000 cells.</summary>
+    private static void BuildScreen()
+    {
+        UIRuntime.RegisterComponents();
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        var texture = new Texture(32, 32, TextureFormat.Rgba32, Enumerable.Repeat((byte)200, 32 * 32 * 4).ToArray(), "tile");
+        for (var i = 0; i < Images; i++)
+        {
+            var at = Cell(i);
+            var image = new SceneObject("Image" + i, root);
+            var rect = image.AddComponent<RectNode>();
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+            rect.Pivot = new Vector2(0, 1);
+            rect.SizeDelta = new Vector2(24, 24);
+            rect.AnchoredPosition = new Vector2(at.X, -at.Y);
+            image.AddComponent<RawImage>(r => r.Texture = texture);
+
+            var label = new SceneObject("Label" + i, root);
+            var lrect = label.AddComponent<RectNode>();
+            lrect.AnchorMin = lrect.AnchorMax = new Vector2(0, 1);
+            lrect.Pivot = new Vector2(0, 1);
+            lrect.SizeDelta = new Vector2(80, 18);
+            lrect.AnchoredPosition = new Vector2(at.X, -at.Y - 6);
+            label.AddComponent<Label>(l =>
+            {
+                l.Text = $"Item {i:0000}";
+                l.FontSize = FontSize;
+                l.Wrap = false;
+            });
+        }
+    }
+
+    private void Reset()
+    {
+        EngineLog.ConsoleEnabled = false;
+        EngineLoop.Reset();
+        UIRuntime.Reset();
+        Fonts.Reset();
+        new FontOptions().Install();
+    }
+
+    [GlobalSetup(Target = nameof(EngineFrameHeadless))]
+    public void SetupHeadless()
+    {
+        Reset();
+        EngineLoop.Start(new NullBackend { ScreenWidth = 1280, ScreenHeight = 720 }, new EngineOptions { VirtualClock = true });
+        BuildScreen();
+        EngineLoop.StepFrames(3);
+    }
+
+    /// <summary>Engine frame with no window: updates, layout and every canvas's draw list.</summary>
+    [Benchmark]
+    public int EngineFrameHeadless()
+    {
+        EngineLoop.Step(1f / 60f);
+        // The null backend paints nothing; build the lists as the window backend would.
+        DrawLists.Collect(_lists);
+        return _lists[0].Count;
+    }
+
+    [GlobalSetup(Target = nameof(EngineFrameWindowed))]
+    public void SetupWindowed()
+    {
+        Reset();
+        EngineLoop.Start(new RaylibBackend(), new EngineOptions { Width = 1280, Height = 720 });
+        BuildScreen();
+        EngineLoop.StepFrames(3);
+    }
+
+    /// <summary>Engine frame in the window: the same, painted and shown.</summary>
+    [Benchmark]
+    public void EngineFrameWindowed() => EngineLoop.Step(1f / 60f);
+
+    [GlobalSetup(Target = nameof(RawRaylibFrame))]
+    public unsafe void SetupRaw()
+    {
+        Reset();
+        _rawWindow = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720 });
+        _rawWindow.SetTargetFrameRate(0);
+        _rawFont = RL.LoadFontEx(FontOptions.DefaultLatin, (int)FontSize, null, 0);
+        var image = RL.GenImageColor(32, 32, new RlColor(200, 200, 200, 200));
+        _rawTexture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        _texts = [.. Enumerable.Range(0, Labels).Select(i => System.Text.Encoding.UTF8.GetBytes($"Item {i:0000}\0"))];
+    }
+
+    /// <summary>Baseline: the same quads and texts with raw Raylib calls.</summary>
+    [Benchmark(Baseline = true)]
+    public unsafe void RawRaylibFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new RlColor(20, 23, 28, 255));
+        var source = new RlRectangle(0, 0, 32, 32);
+        for (var i = 0; i < Images; i++)
+        {
+            var at = Cell(i);
+            RL.DrawTexturePro(_rawTexture, source, new RlRectangle(at.X, at.Y, 24, 24), Vector2.Zero, 0, RlColor.White);
+            fixed (byte* text = _texts[i])
+            {
+                RL.DrawTextEx(_rawFont, (sbyte*)text, new Vector2(at.X, at.Y + 6), FontSize, 0, RlColor.White);
+            }
+        }
+
+        RL.EndDrawing();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_rawWindow != null)
+        {
+            RL.UnloadTexture(_rawTexture);
+            RL.UnloadFont(_rawFont);
+            _rawWindow.Dispose();
+            _rawWindow = null;
+        }
+        else
+        {
+            EngineLoop.Shutdown();
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+namespace Marlin.App.Tests;
+
+public class CommandLineTests
+{
+    /// <summary>The App's own build output, which has the package folder laid out next to the program.</summary>
+    internal static string AppBin
+    {
+        get
+        {
+            var testBin = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+            var config = Path.GetFileName(Path.GetDirectoryName(testBin)!);
+            return Path.Combine(GalleryTests.RepoRoot, "src", "Marlin.App", "bin", config, "net10.0");
+        }
+    }
+
+    internal static (int Exit, string Out, string Error) RunApp(IDictionary<string, string?> environment, params string[] args)
+    {
+        var dll = Path.Combine(AppBin, "Marlin.App.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in environment)
+        {
+            if (v == null)
+            {
+                start.Environment.Remove(k);
+            }
+            else
+            {
+                start.Environment[k] = v;
+            }
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the program did not end");
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowRunSaysWhatToDoAndFails()
+    {
+        var (exit, _, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "ui-gallery", "--frames", "3");
+        Assert.Equal(Boot.ExitNoDisplay, exit);
+        Assert.Contains("cannot open a window", error, StringComparison.Ordinal);
+        Assert.Contains("--headless", error, StringComparison.Ordinal);
+        Assert.Contains("display server", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UnknownScenesAreUsageErrors()
+    {
+        var (exit, _, error) = RunApp(new Dictionary<string, string?>(), "--headless", "--scene", "no-such-scene", "--frames", "1");
+        Assert.Equal(Boot.ExitUsage, exit);
+        Assert.Contains("ui-gallery", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScreenshotHeadlessIsReportedAsNotWritten()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"marlin-headless-{Guid.NewGuid():N}.png");
+        var (exit, _, error) = RunApp(new Dictionary<string, string?>(), "--headless", "--scene", "ui-gallery", "--frames", "2", "--screenshot", file);
+        Assert.Equal(Boot.ExitFailed, exit);
+        Assert.Contains("was not written", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(file));
+    }
+}

@@ -1,0 +1,202 @@
+using Marlin.App.Gallery;
+using Marlin.Engine;
+using Marlin.Engine.Raylib;
+using Marlin.Engine.Raylib.Text;
+using Marlin.Engine.Raylib.Window;
+using Marlin.Engine.Rendering;
+using Marlin.Engine.UI;
+using EngineLoop = Marlin.Engine.Engine;
+
+namespace Marlin.App.Tests;
+
+/// <summary>The UI gallery in a real window (Xvfb in CI), looked at through read-back frames.</summary>
+public class GalleryTests
+{
+    internal static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marlin.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
+
+    private sealed class Run : IDisposable
+    {
+        private readonly WindowLock _window = WindowLock.Take();
+
+        public Run()
+        {
+            RaylibWindow.Current?.Dispose();
+            EngineLog.Reset();
+            EngineLog.ConsoleEnabled = false;
+            EngineLog.ThreadedLog += Add;
+            EngineLoop.Reset();
+            UIRuntime.Reset();
+            Fonts.Reset();
+            Texture.Uploader = null;
+            Folders.SetPackagePath(Path.Combine(RepoRoot, "content", "package"));
+            Backend = new RaylibBackend(fonts: new FontOptions());
+            EngineLoop.Start(Backend, new EngineOptions { Title = "gallery", Width = 1280, Height = 720 });
+            Root = UiGallery.Open();
+            EngineLoop.StepFrames(3);
+        }
+
+        public RaylibBackend Backend { get; }
+
+        public SceneObject Root { get; }
+
+        public List<LogEntry> Log { get; } = [];
+
+        public FrameCapture Shot(string name)
+        {
+            var path = Path.Combine(ShotDir, name);
+            Assert.True(Screen.RequestScreenshot(path));
+            EngineLoop.StepFrames(1);
+            Assert.True(File.Exists(path));
+            return Backend.LastFrame!;
+        }
+
+        public T Get<T>(string path)
+            where T : Component => Root.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
+
+        private void Add(LogEntry entry)
+        {
+            lock (Log)
+            {
+                Log.Add(entry);
+            }
+        }
+
+        public void Dispose()
+        {
+            EngineLog.ThreadedLog -= Add;
+            EngineLoop.Shutdown();
+            EngineLog.ConsoleEnabled = true;
+            _window.Dispose();
+        }
+    }
+
+    private static void Near((byte R, byte G, byte B, byte A) actual, string hex, int tolerance = 12)
+    {
+        var r = Convert.ToInt32(hex.Substring(1, 2), 16);
+        var g = Convert.ToInt32(hex.Substring(3, 2), 16);
+        var b = Convert.ToInt32(hex.Substring(5, 2), 16);
+        Assert.True(
+            Math.Abs(actual.R - r) <= tolerance && Math.Abs(actual.G - g) <= tolerance && Math.Abs(actual.B - b) <= tolerance,
+            $"expected about {hex}, found #{actual.R:X2}{actual.G:X2}{actual.B:X2}");
+    }
+
+    /// <summary>Pixels in a window rectangle whose colour is near <paramref name="hex"/>.</summary>
+    private static int Count(FrameCapture shot, int x, int y, int w, int h, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        var n = 0;
+        for (var yy = y; yy < y + h; yy++)
+        {
+            for (var xx = x; xx < x + w; xx++)
+            {
+                n += match(shot.Pixel(xx, yy)) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    private static bool IsWhite((byte R, byte G, byte B, byte A) p) => p.R > 220 && p.G > 220 && p.B > 220;
+
+    [Fact]
+    public void TheGalleryRendersEveryWidgetWhereTheTemplatePutsIt()
+    {
+        using var run = new Run();
+        var shot = run.Shot("gallery.png");
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Near(shot.Pixel(1200, 700), "#1C2030"); // background
+        Near(shot.Pixel(100, 174), "#E04848"); // simple image
+        Near(shot.Pixel(240, 174), "#F0C040"); // sliced image: the middle keeps the colour...
+        Assert.True(shot.Pixel(182, 174).R < 150); // ...its border is the darker frame
+        Near(shot.Pixel(340, 174), "#40C060"); // filled to 0.6 of 120 px: lit at 20 px...
+        Near(shot.Pixel(430, 174), "#1C2030"); // ...background at 110 px
+        Near(shot.Pixel(470, 144), "#40A0E0"); // radial fill
+        Near(shot.Pixel(564, 150), "#5ADCE6", 20); // raw image: first stripe of the PNG
+        Near(shot.Pixel(60, 300), "#3A6FE0"); // button, normal state
+        Assert.True(shot.Pixel(280, 300).B < 0xC0); // disabled button: dimmed
+        Near(shot.Pixel(54, 366), "#2A9D4A"); // toggle on: checkmark shown
+        Near(shot.Pixel(274, 366), "#DDE2EE"); // toggle off: no checkmark
+        Near(shot.Pixel(60, 438), "#E08A30"); // slider fill at 0.3...
+        Near(shot.Pixel(300, 438), "#444B5E"); // ...track beyond it
+        Near(shot.Pixel(580, 438), "#E08A30"); // second slider at 0.8
+        Near(shot.Pixel(800, 438), "#A0A8C0"); // scrollbar handle in the middle
+        Near(shot.Pixel(60, 512), "#33405E"); // scroll area's first row
+        Near(shot.Pixel(600, 500), "#F2F4F8"); // dropdown, closed
+        Near(shot.Pixel(610, 565), "#FFFFFF"); // input field
+        Near(shot.Pixel(670, 500), "#7E3440", 16); // canvas group: red at alpha 0.5 over the background
+        Near(shot.Pixel(680, 586), "#E04848"); // horizontal layout: first swatch...
+        Near(shot.Pixel(872, 586), "#A060E0"); // ...fifth swatch
+        Near(shot.Pixel(664, 618), "#3B4560"); // grid cell
+
+        // Text: the title, the CJK subtitle (fallback font) and the button caption have ink.
+        Assert.True(Count(shot, 40, 24, 280, 40, IsWhite) > 300);
+        Assert.True(Count(shot, 40, 70, 140, 24, p => p.R > 150 && p.G > 150) > 100);
+        Assert.True(Count(shot, 90, 270, 100, 28, IsWhite) > 100);
+        Assert.DoesNotContain(run.Log, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void AClickOnTheButtonChangesTheLabelThroughTheScript()
+    {
+        using var run = new Run();
+        var label = run.Get<Label>("ClickLabel");
+        Assert.Equal("Not clicked yet", label.Text);
+        var before = run.Shot("gallery-before.png");
+        var ink = Count(before, 480, 268, 300, 32, IsWhite);
+
+        var origin = RL.GetWindowPosition();
+        XServer.MovePointer((int)origin.X + 140, (int)origin.Y + 284);
+        EngineLoop.StepFrames(2);
+        XServer.Button(1, down: true);
+        EngineLoop.StepFrames(2);
+        var pressed = run.Shot("gallery-pressed.png").Pixel(60, 300);
+        Assert.True(pressed.B is < 0xD8 and > 0x90, $"pressed tint: #{pressed.R:X2}{pressed.G:X2}{pressed.B:X2}; log: {string.Join(" | ", run.Log.Select(e => e.Message))}");
+        XServer.Button(1, down: false);
+        EngineLoop.StepFrames(2);
+
+        Assert.Equal("Clicked 1 time", label.Text);
+        Assert.Contains(run.Log, e => e.Message == "gallery: the button was clicked 1 time");
+        var after = run.Shot("gallery-after.png");
+        Assert.NotEqual(ink, Count(after, 480, 268, 300, 32, IsWhite));
+
+        XServer.Button(1, down: true);
+        EngineLoop.StepFrames(2);
+        XServer.Button(1, down: false);
+        EngineLoop.StepFrames(2);
+        Assert.Equal("Clicked 2 times", label.Text);
+        Assert.DoesNotContain(run.Log, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheProgramWritesTheGalleryScreenshot()
+    {
+        var app = CommandLineTests.AppBin;
+        Assert.True(File.Exists(Path.Combine(app, "package", UiGallery.TemplatePath)), "the App's package folder is laid out");
+        var file = Path.Combine(Path.GetTempPath(), $"marlin-gallery-{Guid.NewGuid():N}.png");
+        using var window = WindowLock.Take();
+        var (exit, _, error) = CommandLineTests.RunApp(new Dictionary<string, string?>(), "--scene", "ui-gallery", "--frames", "60", "--screenshot", file);
+        Assert.True(exit == 0, error);
+        Engine.Rendering.Texture.Decoder = Engine.Raylib.Textures.ImageDecoder.Instance;
+        var png = Engine.Rendering.Texture.FromEncoded(File.ReadAllBytes(file), "out.png");
+        File.Delete(file);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var px = png.Pixels!;
+        (byte, byte, byte, byte) At(int x, int y) => (px[((y * 1280) + x) * 4], px[(((y * 1280) + x) * 4) + 1], px[(((y * 1280) + x) * 4) + 2], 255);
+        Near(At(100, 174), "#E04848");
+        Near(At(60, 300), "#3A6FE0");
+        Near(At(60, 438), "#E08A30");
+    }
+}

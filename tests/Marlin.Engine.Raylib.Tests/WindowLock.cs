@@ -1,0 +1,32 @@
+namespace Marlin.Engine.Raylib.Tests;
+
+/// <summary>
+/// One window test at a time on this display, across test assemblies (they run in parallel and
+/// share the X server, its pointer and its keyboard).
+/// </summary>
+public sealed class WindowLock : IDisposable
+{
+    private readonly FileStream _file;
+
+    private WindowLock(FileStream file) => _file = file;
+
+    public static WindowLock Take()
+    {
+        var display = (Environment.GetEnvironmentVariable("DISPLAY") ?? "none").Replace(':', '_').Replace('/', '_');
+        var path = Path.Combine(Path.GetTempPath(), $"marlin-window-tests{display}.lock");
+        var deadline = DateTime.UtcNow.AddMinutes(3);
+        while (true)
+        {
+            try
+            {
+                return new WindowLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    public void Dispose() => _file.Dispose();
+}
