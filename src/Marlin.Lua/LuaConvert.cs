@@ -448,7 +448,7 @@ internal static unsafe class LuaConvert
         {
             if (lua_type(L, idx) == TNumber)
             {
-                throw new LuaRuntimeException($"bad argument #{idx} (number has no integer representation)");
+                throw new LuaRuntimeException(idx > 0 ? $"bad argument #{idx} (number has no integer representation)" : "number has no integer representation");
             }
 
             throw BadArgument(L, idx, "number");
@@ -456,7 +456,7 @@ internal static unsafe class LuaConvert
 
         if (v < min || v > max)
         {
-            throw new LuaRuntimeException($"bad argument #{idx} (value {v} out of range)");
+            throw new LuaRuntimeException(idx > 0 ? $"bad argument #{idx} (value {v} out of range)" : $"value {v} out of range");
         }
 
         return v;
@@ -511,8 +511,11 @@ internal static unsafe class LuaConvert
         }
     }
 
-    public static LuaRuntimeException BadArgument(nint L, int idx, string expected, string? got = null) =>
-        new($"bad argument #{idx} ({expected} expected, got {got ?? TypeName(lua_type(L, idx))})");
+    public static LuaRuntimeException BadArgument(nint L, int idx, string expected, string? got = null)
+    {
+        var what = $"{expected} expected, got {got ?? TypeName(lua_type(L, idx))}";
+        return new(idx > 0 ? $"bad argument #{idx} ({what})" : what);
+    }
 
     public static string FriendlyName(Type t) => Nullable.GetUnderlyingType(t) is { } u ? u.Name + "?" : t.Name;
 }

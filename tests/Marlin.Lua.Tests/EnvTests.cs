@@ -140,7 +140,7 @@ public sealed class EnvTests : IDisposable
         _env.SetGlobal("Config.Deep.Name", "changed");
         Assert.Equal("2 false changed", _env.DoString("return Macro.platform .. ' ' .. tostring(Macro.isEditor) .. ' ' .. Config.Deep.Name")[0]);
 
-        Assert.Throws<LuaRuntimeException>(() => _env.GetGlobal<int>("Config.Deep.Name"));
+        Assert.Equal("number expected, got string", Assert.Throws<LuaRuntimeException>(() => _env.GetGlobal<int>("Config.Deep.Name")).Message);
     }
 
     [Fact]
