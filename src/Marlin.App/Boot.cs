@@ -146,6 +146,10 @@ public static class Boot
 
     private static string? ReadSetting(string key) => Settings.TryGetString(key, out var value) ? value : null;
 
-    /// <summary>Makes the shell's components known to templates and scene files by class name.</summary>
-    public static void RegisterComponents() => ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
+    /// <summary>Makes the shell's and the kit's components known to templates and scene files by class name; the kit also drives tweens.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
+        Marlin.Kit.KitRuntime.Install();
+    }
 }

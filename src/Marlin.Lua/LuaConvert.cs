@@ -319,6 +319,33 @@ internal static unsafe class LuaConvert
         throw BadArgument(L, idx, FriendlyName(type));
     }
 
+    /// <summary>A params array: the arguments from <paramref name="idx"/> on, or one table or array given for it.</summary>
+    public static Array PullRest(LuaEnv env, nint L, int idx, int argc, int position, Type element)
+    {
+        var count = Math.Max(0, argc - position);
+        if (count == 1)
+        {
+            var arrayType = element.MakeArrayType();
+            if (lua_type(L, idx) == TTable && element != typeof(LuaTable) && element != typeof(object))
+            {
+                return TableToArray(env, L, idx, element);
+            }
+
+            if (env.Objects.TryGet(L, idx, out var given) && arrayType.IsInstanceOfType(given))
+            {
+                return (Array)given!;
+            }
+        }
+
+        var array = Array.CreateInstance(element, count);
+        for (var i = 0; i < count; i++)
+        {
+            array.SetValue(PullAs(env, L, idx + i, element), i);
+        }
+
+        return array;
+    }
+
     private static Array TableToArray(LuaEnv env, nint L, int idx, Type element)
     {
         idx = lua_absindex(L, idx);
@@ -421,7 +448,7 @@ internal static unsafe class LuaConvert
         {
             if (lua_type(L, idx) == TNumber)
             {
-                throw new LuaRuntimeException($"bad argument #{idx} (number has no integer representation)");
+                throw new LuaRuntimeException(idx > 0 ? $"bad argument #{idx} (number has no integer representation)" : "number has no integer representation");
             }
 
             throw BadArgument(L, idx, "number");
@@ -429,7 +456,7 @@ internal static unsafe class LuaConvert
 
         if (v < min || v > max)
         {
-            throw new LuaRuntimeException($"bad argument #{idx} (value {v} out of range)");
+            throw new LuaRuntimeException(idx > 0 ? $"bad argument #{idx} (value {v} out of range)" : $"value {v} out of range");
         }
 
         return v;
@@ -484,8 +511,11 @@ internal static unsafe class LuaConvert
         }
     }
 
-    public static LuaRuntimeException BadArgument(nint L, int idx, string expected, string? got = null) =>
-        new($"bad argument #{idx} ({expected} expected, got {got ?? TypeName(lua_type(L, idx))})");
+    public static LuaRuntimeException BadArgument(nint L, int idx, string expected, string? got = null)
+    {
+        var what = $"{expected} expected, got {got ?? TypeName(lua_type(L, idx))}";
+        return new(idx > 0 ? $"bad argument #{idx} ({what})" : what);
+    }
 
     public static string FriendlyName(Type t) => Nullable.GetUnderlyingType(t) is { } u ? u.Name + "?" : t.Name;
 }

@@ -636,6 +636,11 @@ public sealed unsafe partial class LuaEnv : IDisposable
                 PushBytes(L, bytes);
                 return;
             case LuaRef r:
+                if (r.Env != this)
+                {
+                    throw new InvalidOperationException("a Lua handle belongs to another environment");
+                }
+
                 r.PushSelf(L);
                 return;
             case nint p:

@@ -13,6 +13,7 @@ internal static class LuaMemberCompiler
 {
     private static readonly MethodInfo PullMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Pull))!;
     private static readonly MethodInfo PushMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Push))!;
+    private static readonly MethodInfo RestMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.PullRest))!;
     private static readonly MethodInfo SelfMethod = typeof(LuaEnv).GetMethod(nameof(LuaEnv.GetSelf), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static MethodGroupCallback ForMethods(string name, Type selfType, IReadOnlyList<MethodBase> methods, bool instance) =>
@@ -99,17 +100,26 @@ internal static class LuaMemberCompiler
         private readonly Delegate? _target;
         private Func<LuaEnv, nint, int, int>? _compiled;
 
-        public Overload(MethodBase method, Type? selfType, Delegate? target)
+        private readonly int _offset;
+        private (Type[] Args, Overload Closed)[] _closed = [];
+
+        public Overload(MethodBase method, Type? selfType, Delegate? target, int offset = 0)
         {
             Method = method;
             _selfType = selfType;
             _target = target;
+            _offset = offset;
             var parameters = method.GetParameters();
-            InTypes = [.. parameters.Where(p => !p.IsOut).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
-            Required = parameters.Count(p => !p.IsOut && !p.IsOptional && !p.HasDefaultValue);
+            TypeArgs = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
+            InTypes = [.. Enumerable.Repeat(typeof(Type), TypeArgs), .. parameters.Where(p => !p.IsOut).Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)];
+            IsParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
+            Required = TypeArgs + parameters.Count(p => !p.IsOut && !p.IsOptional && !p.HasDefaultValue) - (IsParams ? 1 : 0);
             Results = (method is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : method is ConstructorInfo ? 1 : 0)
                 + parameters.Count(ReturnsValue);
         }
+
+        /// <summary>Type arguments of a generic method, given from Lua as leading class tables.</summary>
+        public int TypeArgs { get; }
 
         public MethodBase Method { get; }
 
@@ -122,9 +132,56 @@ internal static class LuaMemberCompiler
 
         public int Results { get; }
 
-        public bool Accepts(int argc) => argc >= Required && argc <= InTypes.Length;
+        /// <summary>The last parameter is a params array: it takes every remaining argument.</summary>
+        public bool IsParams { get; }
 
-        public int Run(LuaEnv env, nint L, int argc) => (_compiled ??= Compile())(env, L, argc);
+        public bool Accepts(int argc) => argc >= Required && (IsParams || argc <= InTypes.Length);
+
+        /// <summary>The type the i-th Lua argument converts to (the element type past a params array's start).</summary>
+        public Type ArgType(int i)
+        {
+            var type = IsParams && i >= InTypes.Length - 1 ? InTypes[^1].GetElementType()! : InTypes[i];
+            return type.ContainsGenericParameters ? typeof(object) : type;
+        }
+
+        public int Run(LuaEnv env, nint L, int argc) =>
+            TypeArgs == 0 ? (_compiled ??= Compile())(env, L, argc) : Close(env, L).Run(env, L, argc - TypeArgs);
+
+        /// <summary>The generic method closed over the class tables given first; one compiled body per type list.</summary>
+        private Overload Close(LuaEnv env, nint L)
+        {
+            var first = _selfType is null ? 1 : 2;
+            var types = new Type[TypeArgs];
+            for (var i = 0; i < TypeArgs; i++)
+            {
+                if (!env.Types.TryGetClass(L, first + i, out types[i]))
+                {
+                    throw new LuaRuntimeException($"'{Method.Name}' needs a registered type (Marlin.<Name>) as argument #{first + i}");
+                }
+            }
+
+            foreach (var (args, closed) in _closed)
+            {
+                if (args.AsSpan().SequenceEqual(types))
+                {
+                    return closed;
+                }
+            }
+
+            MethodInfo method;
+            try
+            {
+                method = ((MethodInfo)Method).MakeGenericMethod(types);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new LuaRuntimeException($"'{Method.Name}' cannot take {string.Join(", ", types.Select(t => t.Name))}: {ex.Message}");
+            }
+
+            var overload = new Overload(method, _selfType, null, TypeArgs);
+            _closed = [.. _closed, (types, overload)];
+            return overload;
+        }
 
         private Func<LuaEnv, nint, int, int> Compile()
         {
@@ -132,7 +189,7 @@ internal static class LuaMemberCompiler
             var L = Expression.Parameter(typeof(nint), "L");
             var argc = Expression.Parameter(typeof(int), "argc");
             var parameters = Method.GetParameters();
-            var first = _selfType is null ? 1 : 2;
+            var first = (_selfType is null ? 1 : 2) + _offset;
             var variables = new List<ParameterExpression>();
             var body = new List<Expression>();
             var args = new Expression[parameters.Length];
@@ -150,7 +207,14 @@ internal static class LuaMemberCompiler
                 }
 
                 Expression value = Expression.Call(PullMethod.MakeGenericMethod(type), env, L, Expression.Constant(first + position));
-                if (p.IsOptional || p.HasDefaultValue)
+                if (IsParams && i == parameters.Length - 1)
+                {
+                    // Every remaining argument, or one table/array passed as the array itself.
+                    value = Expression.Convert(
+                        Expression.Call(RestMethod, env, L, Expression.Constant(first + position), argc, Expression.Constant(position), Expression.Constant(type.GetElementType())),
+                        type);
+                }
+                else if (p.IsOptional || p.HasDefaultValue)
                 {
                     value = Expression.Condition(Expression.GreaterThan(argc, Expression.Constant(position)), value, DefaultOf(p, type));
                 }
@@ -266,7 +330,12 @@ internal sealed class MethodGroupCallback : LuaCallback
             var score = 0;
             for (var i = 0; i < argc; i++)
             {
-                var match = LuaConvert.Match(env, L, first + i, overload.InTypes[i]);
+                var match = LuaConvert.Match(env, L, first + i, overload.ArgType(i));
+                if (match == 0 && overload.IsParams && argc == overload.InTypes.Length && i == argc - 1)
+                {
+                    // One table or array in the params position stands for the whole array.
+                    match = LuaConvert.Match(env, L, first + i, overload.InTypes[i]);
+                }
                 if (match == 0)
                 {
                     score = -1;
@@ -274,6 +343,12 @@ internal sealed class MethodGroupCallback : LuaCallback
                 }
 
                 score += match;
+            }
+
+            // Ties go to the overload that takes exactly these arguments, then to one without params.
+            if (score >= 0)
+            {
+                score = (score * 4) + (!overload.IsParams && overload.InTypes.Length == argc ? 2 : 0) + (overload.IsParams || overload.TypeArgs > 0 ? 0 : 1);
             }
 
             if (score > bestScore)

@@ -9,12 +9,16 @@ namespace Marlin.Lua;
 /// </summary>
 public abstract class LuaRef : IDisposable
 {
+    private readonly nint _pointer;
     private int _ref;
 
     private protected LuaRef(LuaEnv env, int reference)
     {
         Env = env;
         _ref = reference;
+        lua_rawgeti(env.L, RegistryIndex, reference);
+        _pointer = lua_topointer(env.L, -1);
+        Pop(env.L, 1);
     }
 
     ~LuaRef()
@@ -45,6 +49,13 @@ public abstract class LuaRef : IDisposable
 
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>Two live handles are equal when they hold the same Lua table or function.</summary>
+    public override bool Equals(object? obj) =>
+        ReferenceEquals(this, obj) ||
+        (obj is LuaRef other && other.GetType() == GetType() && other.Env == Env && _ref != NoRef && other._ref != NoRef && other._pointer == _pointer);
+
+    public override int GetHashCode() => _pointer.GetHashCode();
 
     /// <summary>True when both handles name the same Lua value.</summary>
     public bool SameValue(LuaRef? other)

@@ -470,7 +470,7 @@ public sealed class LuaTypeRegistry
 
     private static bool Exposed(MethodBase m)
     {
-        if ((m.IsSpecialName && m is not ConstructorInfo) || m.IsGenericMethodDefinition || m.IsDefined(typeof(LuaHiddenAttribute)))
+        if ((m.IsSpecialName && m is not ConstructorInfo) || m.IsDefined(typeof(LuaHiddenAttribute)))
         {
             return false;
         }

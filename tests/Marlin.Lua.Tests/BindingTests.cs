@@ -43,6 +43,14 @@ public sealed class BindingTests : IDisposable
     [InlineData("local ok, v = Marlin.Counter('x'):TryParse('42') return tostring(ok) .. v", "true42")]
     [InlineData("return Marlin.Counter.Length({ 1, 2, 3 })", 3L)]
     [InlineData("return Marlin.Counter.TypeName(Marlin.SpecialCounter)", "SpecialCounter")]
+    [InlineData("return Marlin.Counter.Join('-', 1, 2, 3)", "1-2-3")]
+    [InlineData("return Marlin.Counter('x'):Make(Marlin.SpecialCounter):Extra()", "extra:special")]
+    [InlineData("return Marlin.Counter('x'):Describe(Marlin.Mood, 'Angry')", "Mood:Angry")]
+    [InlineData("local c = Marlin.Counter('x') return c:Describe(Marlin.Counter, c)", "Counter:Counter(x)")]
+    [InlineData("return (select(2, pcall(Marlin.Counter('x').Make, Marlin.Counter('x'), Marlin.Mood))):sub(1, 23)", "'Make' cannot take Mood")]
+    [InlineData("return select(2, pcall(Marlin.Counter('x').Make, Marlin.Counter('x'), 'Counter'))", "'Make' needs a registered type (Marlin.<Name>) as argument #2")]
+    [InlineData("return Marlin.Counter.Join('-')", "alone-")]
+    [InlineData("return Marlin.Counter.Join('-', { 4, 5 })", "4-5")]
     public void Overloads_optional_and_out_parameters_and_conversions(string code, object expected) => Assert.Equal(expected, Eval(code));
 
     [Fact]

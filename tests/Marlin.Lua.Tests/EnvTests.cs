@@ -140,7 +140,7 @@ public sealed class EnvTests : IDisposable
         _env.SetGlobal("Config.Deep.Name", "changed");
         Assert.Equal("2 false changed", _env.DoString("return Macro.platform .. ' ' .. tostring(Macro.isEditor) .. ' ' .. Config.Deep.Name")[0]);
 
-        Assert.Throws<LuaRuntimeException>(() => _env.GetGlobal<int>("Config.Deep.Name"));
+        Assert.Equal("number expected, got string", Assert.Throws<LuaRuntimeException>(() => _env.GetGlobal<int>("Config.Deep.Name")).Message);
     }
 
     [Fact]
@@ -172,6 +172,14 @@ public sealed class EnvTests : IDisposable
         t.ForEachIndex<string>((i, v) => seen.Add((i, v)));
         Assert.Equal([(1, "10"), (2, "20"), (3, "30")], seen);
         Assert.Equal(5, t.Count());
+
+        using var other = (LuaTable)_env.DoString("return { 10, 20, 30 }")[0]!;
+        Assert.NotEqual(t, other);
+        _env.SetGlobal("Same", t);
+        using var same = _env.GetTable("Same")!;
+        Assert.Equal(t, same);
+        Assert.Equal(t.GetHashCode(), same.GetHashCode());
+        Assert.NotSame(t, same);
 
         t.Set("name", "y");
         t.Set(4, 40);

@@ -69,6 +69,11 @@ public class Counter
 
     public static int Sum(int a, int b) => a + b;
 
+    public T Make<T>()
+        where T : class, new() => new();
+
+    public string Describe<T>(T value) => typeof(T).Name + ":" + value;
+
     public static void FireReset() => Reset?.Invoke();
 
     public static string Use(Func<int, int> f) => f(20).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -80,6 +85,10 @@ public class Counter
     public static string TypeName(Type t) => t.Name;
 
     public static int Length(int[] values) => values.Length;
+
+    public static string Join(string separator, params int[] values) => string.Join(separator, values);
+
+    public static string Join(string separator) => "alone" + separator;
 
     public override string ToString() => "Counter(" + Name + ")";
 }

@@ -227,6 +227,12 @@ public sealed class TextLayout
                 PreferredWidth = Math.Max(PreferredWidth, lineWidth);
                 lineWidth = 0;
             }
+            else if (cp == '\t')
+            {
+                // A tab advances four spaces and needs no glyph of its own.
+                cell.Advance = (Fonts.TryResolve(font, ' ', out var spaceFont, out var space) ? space.Advance * size / spaceFont.PixelSize : size * 0.5f) * 4;
+                lineWidth += cell.Advance;
+            }
             else if (cp != '\r')
             {
                 if (Fonts.TryResolve(font, cp, out var used, out var g))

@@ -16,7 +16,7 @@ public static class LuaTimerAndScale
 
     public static float pileSecs => Service.pileSecs;
 
-    public static float nowTime => Service.nowTime;
+    public static double nowTime => Service.nowTime;
 
     public static Dictionary<int, LuaTimerWheel.Timer> mapSnTimer => Service.mapSnTimer;
 

@@ -24,8 +24,11 @@ public sealed class LuaTimerWheel
     /// <summary>Time received but not yet turned into steps, in seconds.</summary>
     public float pileSecs;
 
-    /// <summary>Time received since the start, in seconds.</summary>
-    public float nowTime;
+    /// <summary>
+    /// Time received since the start, in seconds. Kept in double precision: a 32-bit float
+    /// loses whole milliseconds per frame after a few hours of play, and the clock drifts.
+    /// </summary>
+    public double nowTime;
 
     public Dictionary<int, Timer> mapSnTimer = [];
 
@@ -158,7 +161,8 @@ public sealed class LuaTimerWheel
     }
 
     /// <summary>The service clock in milliseconds.</summary>
-    public int now() => (int)(nowTime * 1000);
+    /// <remarks>A microsecond of slack absorbs the rounding of frame times that arrive as floats.</remarks>
+    public int now() => (int)(nowTime * 1000 + 0.001);
 
     /// <summary>Makes the four levels and an empty serial map and due list; earlier timers are dropped.</summary>
     public void init()

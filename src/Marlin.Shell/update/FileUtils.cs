@@ -62,12 +62,12 @@ public static class FileUtils
     public static string? ToPersistentPathSys(string path) => Join(PersistentPathSys, path, nameof(ToPersistentPathSys));
 
     /// <summary>
-    /// The address of <paramref name="path"/> under the remote asset base: base + path for an HTTP
+    /// The address of <paramref name="path"/> under the remote asset base ("" gives the base itself): base + path for an HTTP
     /// base, otherwise a "file://" address of the local folder the base names.
     /// </summary>
     public static string? ToRemoteAssetUrl(string path)
     {
-        if (!IsSafeEntryPath(path, nameof(ToRemoteAssetUrl)))
+        if (!IsSafeJoin(path, nameof(ToRemoteAssetUrl)))
         {
             return null;
         }
@@ -184,7 +184,8 @@ public static class FileUtils
 
     /// <summary>
     /// True when an entry path from outside (a version file, a server) stays inside the folder it
-    /// is joined to: not empty, not rooted, no drive or scheme, no backslash, no NUL, no ".."
+    /// is joined to; callers check every entry's path (and folder) with it before building a file
+    /// path or address. The joins above apply it to whatever they are given except "": not empty, not rooted, no drive or scheme, no backslash, no NUL, no ".."
     /// segment, also after percent-decoding. A refused path is logged with the operation and the entry.
     /// </summary>
     public static bool IsSafeEntryPath(string? path, string operation)
@@ -248,6 +249,9 @@ public static class FileUtils
         return null;
     }
 
+    /// <summary>A join accepts "" (the folder or base itself) and otherwise what an entry path may be.</summary>
+    private static bool IsSafeJoin(string? path, string operation) => path is { Length: 0 } || IsSafeEntryPath(path, operation);
+
     private static string? Join(string folder, string path, string operation) =>
-        IsSafeEntryPath(path, operation) ? folder + path : null;
+        IsSafeJoin(path, operation) ? folder + path : null;
 }

@@ -85,9 +85,11 @@ public class TextLayoutTests
     public void MissingCodePointsAreListedOnceInOrder()
     {
         var layout = new TextLayout();
-        layout.Build("a\u00e9b\u00e9\U0001F600", 100, 20);
-        Assert.Equal([0xE9, 0x1F600], layout.MissingCodePoints);
+        layout.Build("a\u00e9b\u00e9\U0001F600\t\r\n", 100, 20);
+        Assert.Equal([0xE9, 0x1F600], layout.MissingCodePoints); // tab, CR and LF need no glyph
         Assert.Equal(2, layout.GlyphCount);
+        layout.Build("a\tb", 200, 20);
+        Assert.Equal(6 * 1.4f * 6, layout.PreferredWidth, 3); // a + four spaces + b at size 14
     }
 
     [Fact]

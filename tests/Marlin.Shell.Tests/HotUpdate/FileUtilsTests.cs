@@ -46,7 +46,6 @@ public class FileUtilsTests
     }
 
     [Theory]
-    [InlineData("")]
     [InlineData("/etc/passwd")]
     [InlineData("../outside.asset")]
     [InlineData("ui/../../outside.asset")]
@@ -73,6 +72,23 @@ public class FileUtilsTests
         var lines = log.Messages(LogLevel.Error).ToList();
         Assert.Equal(joins.Length, lines.Count);
         Assert.All(lines, l => Assert.Contains($"refused entry path \"{path}\"", l, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_join_is_the_folder_itself_but_an_empty_entry_path_is_refused()
+    {
+        FileUtils.ResetPath("/pkg", "/data");
+        FileUtils.RemoteAssetUrl = "http://127.0.0.1/res/";
+        using var log = new LogCapture();
+        Assert.Equal("http://127.0.0.1/res/", FileUtils.ToRemoteAssetUrl(""));
+        Assert.Equal("/data/assets/", FileUtils.ToPersistentPathSys(""));
+        Assert.Equal("/pkg/assets/", FileUtils.ToNativePath(""));
+        Assert.Empty(log.Entries);
+
+        Assert.False(FileUtils.IsSafeEntryPath("", "download"));
+        Assert.False(FileUtils.IsSafeEntryPath(null, "download"));
+        Assert.True(FileUtils.IsSafeEntryPath("ui/a.asset", "download"));
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count(m => m.StartsWith("FileUtils.download - refused entry path", StringComparison.Ordinal)));
     }
 
     [Theory]
