@@ -135,6 +135,7 @@ public class FontTests
     public void FallbackListsParse()
     {
         Assert.Equal(["a.ttf", "b.ttc#2", "c.otf"], FontOptions.ParseList(" a.ttf; b.ttc#2 ,c.otf;"));
+        Assert.Equal(["/f/a, b.ttf", "b.ttc#2"], FontOptions.ParseList("[\"/f/a, b.ttf\", \"b.ttc#2\"]"));
         Assert.Empty(FontOptions.ParseList(null));
     }
 

@@ -104,7 +104,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData) => Show();
+    public virtual void OnPointerClick(PointerData eventData) => Show();
 
     public virtual void OnSubmit(UIEventData eventData)
     {
@@ -337,5 +337,5 @@ public sealed class DropdownBlocker : Component, IPointerClickHandler
     [TemplateIgnore]
     public Dropdown? Owner { get; set; }
 
-    public void OnPointerClick(PointerEventData eventData) => Owner?.Hide();
+    public void OnPointerClick(PointerData eventData) => Owner?.Hide();
 }

@@ -16,7 +16,7 @@ public sealed class EventSystem : Component
     /// <summary>The mouse is finger 0 (the backend reports a pressed mouse as touch 0), hovering or pressed.</summary>
     public const int MousePointerId = 0;
     private static EventSystem? _current;
-    private readonly Dictionary<int, PointerEventData> _pointers = [];
+    private readonly Dictionary<int, PointerData> _pointers = [];
     private readonly List<RaycastHit> _hits = new(32);
     private readonly List<Canvas> _canvasOrder = new(8);
     private readonly List<SceneObject> _enterScratch = new(16);
@@ -105,7 +105,7 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>The state of a pointer, if it has been seen.</summary>
-    public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
+    public PointerData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     /// <summary>Selects an element: deselect to the old, select to the new.</summary>
     public void SetSelected(SceneObject? selected)
@@ -182,18 +182,18 @@ public sealed class EventSystem : Component
         }
     }
 
-    private PointerEventData Pointer(int id)
+    private PointerData Pointer(int id)
     {
         if (!_pointers.TryGetValue(id, out var data))
         {
-            data = new PointerEventData(this) { PointerId = id };
+            data = new PointerData(this) { PointerId = id };
             _pointers[id] = data;
         }
 
         return data;
     }
 
-    private void Cast(PointerEventData data)
+    private void Cast(PointerData data)
     {
         RaycastAll(data.Position, _hits, _canvasOrder);
         data.CurrentHit = _hits.Count > 0 ? _hits[0] : null;
@@ -242,7 +242,7 @@ public sealed class EventSystem : Component
         UpdateHover(data, data.CurrentObject);
     }
 
-    private void Press(PointerEventData data, SceneObject? over)
+    private void Press(PointerData data, SceneObject? over)
     {
         data.IsPressed = true;
         data.EligibleForClick = true;
@@ -272,11 +272,11 @@ public sealed class EventSystem : Component
         if (data.DragTarget is not null)
         {
             data.Reset();
-            UIEvents.Execute(data.DragTarget, data, UIEvents.InitializePotentialDrag);
+            UIEvents.Execute(data.DragTarget, data, UIEvents.PotentialDrag);
         }
     }
 
-    private void ProcessDrag(PointerEventData data)
+    private void ProcessDrag(PointerData data)
     {
         if (!data.IsPressed || data.DragTarget is not { } dragTarget)
         {
@@ -312,7 +312,7 @@ public sealed class EventSystem : Component
         }
     }
 
-    private void Release(PointerEventData data, SceneObject? over)
+    private void Release(PointerData data, SceneObject? over)
     {
         var pressed = data.PressTarget;
         data.Reset();
@@ -343,7 +343,7 @@ public sealed class EventSystem : Component
         data.RawPressTarget = null;
     }
 
-    private void CancelPointer(PointerEventData data)
+    private void CancelPointer(PointerData data)
     {
         if (data.IsPressed)
         {
@@ -365,7 +365,7 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Exits the nodes no longer under the pointer (innermost first) and enters the new ones (outermost first).</summary>
-    private void UpdateHover(PointerEventData data, SceneObject? over)
+    private void UpdateHover(PointerData data, SceneObject? over)
     {
         if (ReferenceEquals(data.EnterTarget, over) && (over is null || data.Hovered.Count > 0))
         {
@@ -417,7 +417,7 @@ public sealed class EventSystem : Component
             return;
         }
 
-        PointerEventData data;
+        PointerData data;
         if (Input.TouchCount > 0)
         {
             data = Pointer(Input.GetTouch(0).FingerId);

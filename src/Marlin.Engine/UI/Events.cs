@@ -9,58 +9,58 @@ public interface IEventHandler
 
 public interface IPointerDownHandler : IEventHandler
 {
-    void OnPointerDown(PointerEventData eventData);
+    void OnPointerDown(PointerData eventData);
 }
 
 public interface IPointerUpHandler : IEventHandler
 {
-    void OnPointerUp(PointerEventData eventData);
+    void OnPointerUp(PointerData eventData);
 }
 
 public interface IPointerClickHandler : IEventHandler
 {
-    void OnPointerClick(PointerEventData eventData);
+    void OnPointerClick(PointerData eventData);
 }
 
 public interface IPointerEnterHandler : IEventHandler
 {
-    void OnPointerEnter(PointerEventData eventData);
+    void OnPointerEnter(PointerData eventData);
 }
 
 public interface IPointerExitHandler : IEventHandler
 {
-    void OnPointerExit(PointerEventData eventData);
+    void OnPointerExit(PointerData eventData);
 }
 
 /// <summary>Told when a press lands on a draggable element, before any drag begins.</summary>
-public interface IInitializePotentialDragHandler : IEventHandler
+public interface IPotentialDragHandler : IEventHandler
 {
-    void OnInitializePotentialDrag(PointerEventData eventData);
+    void OnPotentialDrag(PointerData eventData);
 }
 
 public interface IBeginDragHandler : IEventHandler
 {
-    void OnBeginDrag(PointerEventData eventData);
+    void OnBeginDrag(PointerData eventData);
 }
 
 public interface IDragHandler : IEventHandler
 {
-    void OnDrag(PointerEventData eventData);
+    void OnDrag(PointerData eventData);
 }
 
 public interface IEndDragHandler : IEventHandler
 {
-    void OnEndDrag(PointerEventData eventData);
+    void OnEndDrag(PointerData eventData);
 }
 
 public interface IDropHandler : IEventHandler
 {
-    void OnDrop(PointerEventData eventData);
+    void OnDrop(PointerData eventData);
 }
 
 public interface IScrollHandler : IEventHandler
 {
-    void OnScroll(PointerEventData eventData);
+    void OnScroll(PointerData eventData);
 }
 
 public interface ISelectHandler : IEventHandler
@@ -129,9 +129,9 @@ public class UIEventData
 }
 
 /// <summary>One pointer's state, reused from frame to frame. Positions are screen pixels, origin bottom-left.</summary>
-public sealed class PointerEventData : UIEventData
+public sealed class PointerData : UIEventData
 {
-    public PointerEventData(EventSystem? system)
+    public PointerData(EventSystem? system)
         : base(system)
     {
     }
@@ -266,17 +266,17 @@ public static class UIEvents
     }
 
     // Cached calls so delivering allocates nothing.
-    public static readonly Action<IPointerDownHandler, PointerEventData> PointerDown = static (h, e) => h.OnPointerDown(e);
-    public static readonly Action<IPointerUpHandler, PointerEventData> PointerUp = static (h, e) => h.OnPointerUp(e);
-    public static readonly Action<IPointerClickHandler, PointerEventData> PointerClick = static (h, e) => h.OnPointerClick(e);
-    public static readonly Action<IPointerEnterHandler, PointerEventData> PointerEnter = static (h, e) => h.OnPointerEnter(e);
-    public static readonly Action<IPointerExitHandler, PointerEventData> PointerExit = static (h, e) => h.OnPointerExit(e);
-    public static readonly Action<IInitializePotentialDragHandler, PointerEventData> InitializePotentialDrag = static (h, e) => h.OnInitializePotentialDrag(e);
-    public static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, e) => h.OnBeginDrag(e);
-    public static readonly Action<IDragHandler, PointerEventData> Drag = static (h, e) => h.OnDrag(e);
-    public static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, e) => h.OnEndDrag(e);
-    public static readonly Action<IDropHandler, PointerEventData> Drop = static (h, e) => h.OnDrop(e);
-    public static readonly Action<IScrollHandler, PointerEventData> Scroll = static (h, e) => h.OnScroll(e);
+    public static readonly Action<IPointerDownHandler, PointerData> PointerDown = static (h, e) => h.OnPointerDown(e);
+    public static readonly Action<IPointerUpHandler, PointerData> PointerUp = static (h, e) => h.OnPointerUp(e);
+    public static readonly Action<IPointerClickHandler, PointerData> PointerClick = static (h, e) => h.OnPointerClick(e);
+    public static readonly Action<IPointerEnterHandler, PointerData> PointerEnter = static (h, e) => h.OnPointerEnter(e);
+    public static readonly Action<IPointerExitHandler, PointerData> PointerExit = static (h, e) => h.OnPointerExit(e);
+    public static readonly Action<IPotentialDragHandler, PointerData> PotentialDrag = static (h, e) => h.OnPotentialDrag(e);
+    public static readonly Action<IBeginDragHandler, PointerData> BeginDrag = static (h, e) => h.OnBeginDrag(e);
+    public static readonly Action<IDragHandler, PointerData> Drag = static (h, e) => h.OnDrag(e);
+    public static readonly Action<IEndDragHandler, PointerData> EndDrag = static (h, e) => h.OnEndDrag(e);
+    public static readonly Action<IDropHandler, PointerData> Drop = static (h, e) => h.OnDrop(e);
+    public static readonly Action<IScrollHandler, PointerData> Scroll = static (h, e) => h.OnScroll(e);
     public static readonly Action<ISelectHandler, UIEventData> Select = static (h, e) => h.OnSelect(e);
     public static readonly Action<IDeselectHandler, UIEventData> Deselect = static (h, e) => h.OnDeselect(e);
     public static readonly Action<IUpdateSelectedHandler, UIEventData> UpdateSelected = static (h, e) => h.OnUpdateSelected(e);

@@ -40,7 +40,7 @@ public abstract class Graphic : Component, ICanvasDrawable
     public Color EffectiveColor => Color * Tint;
 
     /// <summary>Fades the tint to <paramref name="target"/> over real time (0 = at once).</summary>
-    public void CrossFadeColor(Color target, float duration)
+    public void FadeTint(Color target, float duration)
     {
         _tintFrom = Tint;
         _tintTo = target;

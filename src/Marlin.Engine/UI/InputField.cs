@@ -186,7 +186,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         base.OnDeselect(eventData);
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
         base.OnPointerDown(eventData);
         if (!IsInteractable())
@@ -203,7 +203,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
         if (IsFocused && eventData.ClickCount >= 2)
         {
@@ -211,11 +211,11 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerData eventData)
     {
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerData eventData)
     {
         if (!IsFocused)
         {
@@ -230,7 +230,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public void OnEndDrag(PointerData eventData)
     {
     }
 

@@ -19,7 +19,7 @@ public enum MovementType
 /// wheel and inertia, within the bounds the movement type sets. The drag handlers are public so
 /// other components (a button inside a list) can forward their drags.
 /// </summary>
-public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollArea : Component, IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -125,9 +125,9 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
+    public void OnPotentialDrag(PointerData eventData) => _velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerData eventData)
     {
         if (!IsActiveAndEnabled || Content is null)
         {
@@ -140,7 +140,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         IsDragging = true;
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerData eventData)
     {
         if (!IsDragging || !IsActiveAndEnabled || Content is null || !ViewRect.ScreenToLocal(eventData.Position, out var local))
         {
@@ -167,9 +167,9 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         SetContentPosition(position);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
+    public void OnEndDrag(PointerData eventData) => IsDragging = false;
 
-    public void OnScroll(PointerEventData eventData)
+    public void OnScroll(PointerData eventData)
     {
         if (!IsActiveAndEnabled || Content is null)
         {

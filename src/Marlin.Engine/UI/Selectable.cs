@@ -19,7 +19,7 @@ public enum Transition
 }
 
 /// <summary>Tints per state for the colour transition.</summary>
-public sealed class ColorBlock
+public sealed class StateColors
 {
     public Color Normal { get; set; } = Color.White;
 
@@ -46,7 +46,7 @@ public sealed class ColorBlock
 }
 
 /// <summary>Sprites per state for the sprite transition (null keeps the image's own sprite).</summary>
-public sealed class SpriteState
+public sealed class StateSprites
 {
     public Sprite? Highlighted { get; set; }
 
@@ -91,9 +91,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>The graphic the transition acts on (an image for sprite swaps).</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    public ColorBlock Colors { get; set; } = new();
+    public StateColors Colors { get; set; } = new();
 
-    public SpriteState SpriteState { get; set; } = new();
+    public StateSprites Sprites { get; set; } = new();
 
     public bool IsPointerInside { get; private set; }
 
@@ -134,7 +134,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     private SceneObject? OwnerOrNullNode => IsAlive ? SceneObject : null;
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerData eventData)
     {
         if (!IsInteractable())
         {
@@ -145,19 +145,19 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         UpdateVisual(false);
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerData eventData)
     {
         IsPointerDown = false;
         UpdateVisual(false);
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData)
+    public virtual void OnPointerEnter(PointerData eventData)
     {
         IsPointerInside = true;
         UpdateVisual(false);
     }
 
-    public virtual void OnPointerExit(PointerEventData eventData)
+    public virtual void OnPointerExit(PointerData eventData)
     {
         IsPointerInside = false;
         UpdateVisual(false);
@@ -182,16 +182,16 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected virtual SelectionState RewriteState(SelectionState requested) => requested;
 
     /// <summary>Forgets pointer and selection and shows the plain state at once (on disable).</summary>
-    protected virtual void InstantClearState()
+    protected virtual void ResetState()
     {
         IsPointerInside = false;
         IsPointerDown = false;
         IsSelected = false;
-        DoStateTransition(IsInteractable() ? SelectionState.Normal : SelectionState.Disabled, true);
+        ApplyState(IsInteractable() ? SelectionState.Normal : SelectionState.Disabled, true);
     }
 
     /// <summary>Applies a state's look to the target graphic.</summary>
-    protected virtual void DoStateTransition(SelectionState state, bool instant)
+    protected virtual void ApplyState(SelectionState state, bool instant)
     {
         var previous = CurrentState;
         CurrentState = state;
@@ -207,7 +207,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             {
                 var c = Colors.For(state);
                 var m = Colors.ColorMultiplier;
-                target.CrossFadeColor(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant ? 0 : Colors.FadeDuration);
+                target.FadeTint(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant ? 0 : Colors.FadeDuration);
                 break;
             }
 
@@ -222,10 +222,10 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
                 image.Sprite = state switch
                 {
-                    SelectionState.Highlighted => SpriteState.Highlighted,
-                    SelectionState.Pressed => SpriteState.Pressed,
-                    SelectionState.Selected => SpriteState.Selected,
-                    SelectionState.Disabled => SpriteState.Disabled,
+                    SelectionState.Highlighted => Sprites.Highlighted,
+                    SelectionState.Pressed => Sprites.Pressed,
+                    SelectionState.Selected => Sprites.Selected,
+                    SelectionState.Disabled => Sprites.Disabled,
                     _ => null,
                 } ?? _normalSprite;
                 break;
@@ -241,7 +241,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
             return;
         }
 
-        DoStateTransition(RewriteState(RequestedState), instant);
+        ApplyState(RewriteState(RequestedState), instant);
     }
 
     protected override void OnWake()
@@ -251,7 +251,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void OnEnabled() => UpdateVisual(true);
 
-    protected override void OnDisabled() => InstantClearState();
+    protected override void OnDisabled() => ResetState();
 
     protected override void OnUpdate()
     {
@@ -259,7 +259,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         var state = RewriteState(RequestedState);
         if (state != CurrentState)
         {
-            DoStateTransition(state, false);
+            ApplyState(state, false);
         }
     }
 }
@@ -269,7 +269,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())
         {

@@ -11,7 +11,7 @@ public enum SliderDirection
 }
 
 /// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/> (0..1 by default), set by pressing and dragging.</summary>
-public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public class Slider : Selectable, IPotentialDragHandler, IDragHandler
 {
     private float _value;
     private float _min;
@@ -68,7 +68,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
         base.OnPointerDown(eventData);
         if (IsInteractable())
@@ -77,9 +77,9 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         }
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public void OnPotentialDrag(PointerData eventData) => eventData.UseDragThreshold = false;
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())
         {
@@ -93,7 +93,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         UpdateVisuals();
     }
 
-    private void UpdateDrag(PointerEventData eventData)
+    private void UpdateDrag(PointerData eventData)
     {
         var area = HandleRect?.ParentRect ?? FillRect?.ParentRect ?? SceneObject.GetComponent<RectNode>();
         if (area is null || !area.ScreenToLocal(eventData.Position, out var local))
@@ -193,7 +193,7 @@ public enum ScrollbarDirection
 }
 
 /// <summary>A handle that slides along its track: <see cref="Value"/> 0..1 and <see cref="Size"/> (handle share of the track).</summary>
-public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
+public class Scrollbar : Selectable, IPotentialDragHandler, IBeginDragHandler, IDragHandler
 {
     private float _value;
     private float _size = 0.2f;
@@ -230,9 +230,9 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public void OnPotentialDrag(PointerData eventData) => eventData.UseDragThreshold = false;
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
         base.OnPointerDown(eventData);
         _grabOffset = Vector2.Zero;
@@ -248,11 +248,11 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
-    public void OnBeginDrag(PointerEventData eventData)
+    public void OnBeginDrag(PointerData eventData)
     {
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerData eventData)
     {
         if (IsActiveAndEnabled && IsInteractable())
         {

@@ -37,7 +37,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    public virtual void OnPointerClick(PointerEventData eventData) => Flip();
+    public virtual void OnPointerClick(PointerData eventData) => Flip();
 
     public virtual void OnSubmit(UIEventData eventData)
     {

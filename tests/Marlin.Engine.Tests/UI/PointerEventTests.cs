@@ -167,7 +167,7 @@ public class PointerEventTests : UITestBase
     }
 
     internal sealed class Probe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler,
-        IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+        IPotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
     {
         public new string Name { get; set; } = "?";
 
@@ -177,29 +177,29 @@ public class PointerEventTests : UITestBase
 
         public bool SawUsed { get; private set; }
 
-        public PointerEventData? LastEvent { get; private set; }
+        public PointerData? LastEvent { get; private set; }
 
-        public void OnPointerDown(PointerEventData e) => Log("down", e);
+        public void OnPointerDown(PointerData e) => Log("down", e);
 
-        public void OnPointerUp(PointerEventData e) => Log("up", e);
+        public void OnPointerUp(PointerData e) => Log("up", e);
 
-        public void OnPointerClick(PointerEventData e) => Log("click", e);
+        public void OnPointerClick(PointerData e) => Log("click", e);
 
-        public void OnPointerEnter(PointerEventData e) => Log("enter", e);
+        public void OnPointerEnter(PointerData e) => Log("enter", e);
 
-        public void OnPointerExit(PointerEventData e) => Log("exit", e);
+        public void OnPointerExit(PointerData e) => Log("exit", e);
 
-        public void OnInitializePotentialDrag(PointerEventData e) => Log("potential", e);
+        public void OnPotentialDrag(PointerData e) => Log("potential", e);
 
-        public void OnBeginDrag(PointerEventData e) => Log("begindrag", e);
+        public void OnBeginDrag(PointerData e) => Log("begindrag", e);
 
-        public void OnDrag(PointerEventData e) => Log("drag", e);
+        public void OnDrag(PointerData e) => Log("drag", e);
 
-        public void OnEndDrag(PointerEventData e) => Log("enddrag", e);
+        public void OnEndDrag(PointerData e) => Log("enddrag", e);
 
-        public void OnScroll(PointerEventData e) => Log($"scroll({e.ScrollDelta.Y})", e);
+        public void OnScroll(PointerData e) => Log($"scroll({e.ScrollDelta.Y})", e);
 
-        private void Log(string what, PointerEventData e)
+        private void Log(string what, PointerData e)
         {
             SawUsed |= e.Used;
             LastEvent = e;

@@ -127,14 +127,14 @@ public class ScrollAreaTests : UITestBase
 
         public int Drags { get; private set; }
 
-        public void OnBeginDrag(PointerEventData e) => Target!.OnBeginDrag(e);
+        public void OnBeginDrag(PointerData e) => Target!.OnBeginDrag(e);
 
-        public void OnDrag(PointerEventData e)
+        public void OnDrag(PointerData e)
         {
             Drags++;
             Target!.OnDrag(e);
         }
 
-        public void OnEndDrag(PointerEventData e) => Target!.OnEndDrag(e);
+        public void OnEndDrag(PointerData e) => Target!.OnEndDrag(e);
     }
 }

@@ -19,7 +19,7 @@ public class WidgetTests : UITestBase
         return With<Button>(node, b =>
         {
             b.TargetGraphic = image;
-            b.Colors = new ColorBlock { Normal = Color.White, Highlighted = Green, Pressed = Red, Selected = Blue, Disabled = Grey, FadeDuration = 0 };
+            b.Colors = new StateColors { Normal = Color.White, Highlighted = Green, Pressed = Red, Selected = Blue, Disabled = Grey, FadeDuration = 0 };
             init?.Invoke(b);
         });
     }
@@ -71,7 +71,7 @@ public class WidgetTests : UITestBase
         var button = MakeButton(Center, b =>
         {
             b.Transition = Transition.SpriteSwap;
-            b.SpriteState = new SpriteState { Pressed = pressedSprite };
+            b.Sprites = new StateSprites { Pressed = pressedSprite };
         });
         var image = (Image)button.TargetGraphic!;
         image.Sprite = normalSprite;
@@ -189,27 +189,27 @@ public class WidgetTests : UITestBase
 
         public List<string> Phases { get; } = [];
 
-        public override void OnPointerEnter(PointerEventData eventData)
+        public override void OnPointerEnter(PointerData eventData)
         {
             _inside = true;
             base.OnPointerEnter(eventData);
             Phases.Add("OnPointerEnter");
         }
 
-        public override void OnPointerExit(PointerEventData eventData)
+        public override void OnPointerExit(PointerData eventData)
         {
             _inside = false;
             base.OnPointerExit(eventData);
             Phases.Add("OnPointerExit");
         }
 
-        public override void OnPointerDown(PointerEventData eventData)
+        public override void OnPointerDown(PointerData eventData)
         {
             base.OnPointerDown(eventData);
             Phases.Add("OnPointerDown");
         }
 
-        public override void OnPointerUp(PointerEventData eventData)
+        public override void OnPointerUp(PointerData eventData)
         {
             base.OnPointerUp(eventData);
             Phases.Add("OnPointerUp");
