@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Marlin.Lua;
 
 namespace Marlin.Bench.Lua;
@@ -22,6 +23,8 @@ public sealed class BenchObject
 /// call: each invocation runs a Lua loop of <see cref="Loop"/> calls.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LuaCallBenchmarks
 {
     private const int Loop = 1000;
@@ -103,7 +106,7 @@ public class LuaCallBenchmarks
     [BenchmarkCategory("LuaToCs")]
     public int LuaToCsMethodBinding() => _bindingMethodLoop.Invoke<int, int>(Loop);
 
-    [Benchmark(Description = "C#->Lua add(a, b), raw KeraLua")]
+    [Benchmark(Baseline = true, Description = "C#->Lua add(a, b), raw KeraLua")]
     [BenchmarkCategory("CsToLua")]
     public long CsToLuaRaw()
     {
