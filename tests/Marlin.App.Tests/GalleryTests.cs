@@ -186,6 +186,35 @@ public class GalleryTests
     }
 
     [Fact]
+    public void TypingIntoTheEmptyInputFieldFillsIt()
+    {
+        using var run = new Run();
+        var field = run.Get<InputField>("InputEmpty");
+        Assert.Equal(string.Empty, field.Text);
+        var origin = RL.GetWindowPosition();
+        XServer.MovePointer((int)origin.X + 500, (int)origin.Y + 624);
+        EngineLoop.StepFrames(2);
+        XServer.Button(1, down: true);
+        EngineLoop.StepFrames(2);
+        XServer.Button(1, down: false);
+        EngineLoop.StepFrames(2);
+        Assert.True(field.IsFocused);
+        foreach (var c in "hi")
+        {
+            XServer.Key(c, down: true);
+            EngineLoop.StepFrames(2);
+            XServer.Key(c, down: false);
+            EngineLoop.StepFrames(2);
+        }
+
+        Assert.Equal("hi", field.Text);
+        // The placeholder gives way to the typed text: dark ink where the grey hint was.
+        var shot = run.Shot("gallery-typed.png");
+        Assert.True(Count(shot, 390, 610, 40, 28, p => p.R < 0x40 && p.G < 0x40 && p.B < 0x50) > 20);
+        Assert.DoesNotContain(run.Log, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void TheProgramWritesTheGalleryScreenshot()
     {
         var app = CommandLineTests.AppBin;

@@ -31,6 +31,7 @@ public sealed class SdfFont : IFontSource
         ArgumentNullException.ThrowIfNull(face);
         ArgumentNullException.ThrowIfNull(atlas);
         ArgumentOutOfRangeException.ThrowIfLessThan(emPixels, 8);
+        NativeLog.Quiet();
         _face = face;
         _atlas = atlas;
         Name = name;

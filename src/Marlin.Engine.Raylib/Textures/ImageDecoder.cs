@@ -12,6 +12,7 @@ public sealed class ImageDecoder : IImageDecoder
     {
         width = height = 0;
         rgba = [];
+        NativeLog.Quiet();
         var kind = Sniff(encoded);
         if (kind == null)
         {

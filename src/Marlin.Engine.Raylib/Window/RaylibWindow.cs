@@ -92,7 +92,7 @@ public sealed unsafe class RaylibWindow : IDisposable
 
         using var held = probe;
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Quiet();
         var flags = (ConfigFlags)0;
         if (options.Resizable)
         {
