@@ -17,7 +17,10 @@ namespace Marlin.Bench;
 /// SDF text): the engine frame headless (updates, layout, draw lists built, nothing painted),
 /// the engine frame in the window (the same, painted and shown under Xvfb), and as the
 /// baseline the same quads and texts drawn with raw Raylib calls in the same window. Run under
-/// a display: xvfb-run -a dotnet run -c Release --project bench/Marlin.Bench -- --filter '*UiFrame*'.
+/// a display: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Marlin.Bench -- --filter '*UiFrame*'.
+/// Under Xvfb the GPU is Mesa's software rasteriser, whose pixel work is the same for both ways
+/// of drawing; the 160x90 window clips nearly every element away, so what remains there is the
+/// CPU cost of submitting them.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
@@ -28,6 +31,12 @@ public class UiFrameBenchmarks
     private const float FontSize = 14;
 
     private readonly List<DrawList> _lists = [];
+
+    /// <summary>Window size: the full 1280x720, or 160x90 (the same elements, almost all clipped).</summary>
+    [Params(1280, 160)]
+    public int WindowWidth { get; set; }
+
+    private int WindowHeight => WindowWidth * 9 / 16;
     private byte[][] _texts = [];
     private Raylib_cs.Font _rawFont;
     private Raylib_cs.Texture2D _rawTexture;
@@ -81,7 +90,8 @@ public class UiFrameBenchmarks
     public void SetupHeadless()
     {
         Reset();
-        EngineLoop.Start(new NullBackend { ScreenWidth = 1280, ScreenHeight = 720 }, new EngineOptions { VirtualClock = true });
+        // The layout does not depend on the screen size: every element is placed from the top-left corner.
+        EngineLoop.Start(new NullBackend { ScreenWidth = WindowWidth, ScreenHeight = WindowHeight }, new EngineOptions { VirtualClock = true });
         BuildScreen();
         EngineLoop.StepFrames(3);
     }
@@ -100,7 +110,7 @@ public class UiFrameBenchmarks
     public void SetupWindowed()
     {
         Reset();
-        EngineLoop.Start(new RaylibBackend(), new EngineOptions { Width = 1280, Height = 720 });
+        EngineLoop.Start(new RaylibBackend(), new EngineOptions { Width = WindowWidth, Height = WindowHeight });
         BuildScreen();
         EngineLoop.StepFrames(3);
     }
@@ -113,7 +123,7 @@ public class UiFrameBenchmarks
     public unsafe void SetupRaw()
     {
         Reset();
-        _rawWindow = RaylibWindow.Open(new WindowOptions { Width = 1280, Height = 720 });
+        _rawWindow = RaylibWindow.Open(new WindowOptions { Width = WindowWidth, Height = WindowHeight });
         _rawWindow.SetTargetFrameRate(0);
         _rawFont = RL.LoadFontEx(FontOptions.DefaultLatin, (int)FontSize, null, 0);
         var image = RL.GenImageColor(32, 32, new RlColor(200, 200, 200, 200));

@@ -145,6 +145,11 @@ public class GalleryTests
         Assert.True(Count(shot, 40, 24, 280, 40, IsWhite) > 300);
         Assert.True(Count(shot, 40, 70, 140, 24, p => p.R > 150 && p.G > 150) > 100);
         Assert.True(Count(shot, 90, 270, 100, 28, IsWhite) > 100);
+
+        // Distance-field text: a yellow face with a black outline; the large line's red outline.
+        Assert.True(Count(shot, 940, 134, 200, 60, p => p.R > 230 && p.G > 190 && p.B < 110) > 300);
+        Assert.True(Count(shot, 940, 134, 200, 60, p => p.R < 16 && p.G < 16 && p.B < 16) > 100);
+        Assert.True(Count(shot, 940, 360, 240, 110, p => p.R > 200 && p.G < 100 && p.B < 100) > 300);
         Assert.DoesNotContain(run.Log, e => e.Level >= LogLevel.Error);
     }
 

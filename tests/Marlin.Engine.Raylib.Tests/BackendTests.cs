@@ -103,6 +103,24 @@ public class BackendTests
     }
 
     [Fact]
+    public unsafe void ClosingTheWindowEndsTheRunWithTheQuitNotice()
+    {
+        using var log = new TestLog();
+        var title = $"close-{Guid.NewGuid():N}";
+        // The frame limit only guards the test; the close request is what ends the loop.
+        Engine.Start(new RaylibBackend(), new EngineOptions { Title = title, Width = 200, Height = 100, MaxFrames = 600 });
+        var quitter = new SceneObject("quitter").AddComponent<QuitAfter>(null);
+        Engine.StepFrames(3);
+        Assert.Equal(0, quitter.Quits);
+        XServer.RequestClose(title);
+        var frames = Engine.Run();
+        Assert.InRange(frames, 1, 599);
+        Assert.Equal(1, quitter.Quits);
+        Assert.False(RaylibWindow.IsOpen);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void ScreenSizeFollowsTheWindowAndScreenshotsCanBeAskedForMidRun()
     {
         using var log = new TestLog();

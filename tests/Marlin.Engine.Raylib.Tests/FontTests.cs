@@ -76,6 +76,56 @@ public class FontTests
     }
 
     [Fact]
+    public void GlyphsSpillOntoNewPagesAndEachPointsIntoItsOwn()
+    {
+        using var log = new TestLog();
+        var loader = new SdfFontLoader(emPixels: 16, pageSize: 64);
+        var font = loader.Load(Latin)!;
+        var glyphs = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789".Select(c =>
+        {
+            Assert.True(font.TryGetGlyph(c, out var g));
+            return g;
+        }).ToList();
+        Assert.True(loader.Atlas.PageCount > 2);
+        var pages = Enumerable.Range(0, loader.Atlas.PageCount).Select(loader.Atlas.PageTexture).ToList();
+        foreach (var g in glyphs)
+        {
+            Assert.Contains(g.Atlas!, pages);
+            var px = g.Atlas!.Pixels!;
+            int x0 = (int)MathF.Round(g.Uv.X * 64), y0 = (int)MathF.Round(g.Uv.Y * 64);
+            int x1 = (int)MathF.Round(g.Uv.Z * 64), y1 = (int)MathF.Round(g.Uv.W * 64);
+            Assert.InRange(x1, x0 + 1, 64);
+            Assert.InRange(y1, y0 + 1, 64);
+            // Ink inside the cell (the glyph), none on its one-pixel gutter to the right.
+            var inside = 0;
+            for (var y = y0; y < y1; y++)
+            {
+                for (var x = x0; x < x1; x++)
+                {
+                    inside += px[(y * 64) + x] >= 128 ? 1 : 0;
+                }
+            }
+
+            Assert.True(inside > 0, $"glyph {(char)g.CodePoint} has no ink in its cell");
+        }
+
+        // Cells never overlap: no two glyphs of one page share a pixel.
+        foreach (var group in glyphs.GroupBy(g => g.Atlas))
+        {
+            var cells = group.Select(g => (X0: (int)MathF.Round(g.Uv.X * 64), Y0: (int)MathF.Round(g.Uv.Y * 64), X1: (int)MathF.Round(g.Uv.Z * 64), Y1: (int)MathF.Round(g.Uv.W * 64))).ToList();
+            for (var i = 0; i < cells.Count; i++)
+            {
+                for (var j = i + 1; j < cells.Count; j++)
+                {
+                    var a = cells[i];
+                    var b = cells[j];
+                    Assert.False(a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1, "two glyph cells overlap");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void CollectionFacesAreChosenByIndex()
     {
         using var log = new TestLog();
@@ -135,6 +185,7 @@ public class FontTests
     public void FallbackListsParse()
     {
         Assert.Equal(["a.ttf", "b.ttc#2", "c.otf"], FontOptions.ParseList(" a.ttf; b.ttc#2 ,c.otf;"));
+        Assert.Equal(["/f/a, b.ttf", "b.ttc#2"], FontOptions.ParseList("[\"/f/a, b.ttf\", \"b.ttc#2\"]"));
         Assert.Empty(FontOptions.ParseList(null));
     }
 

@@ -121,6 +121,14 @@ public class WindowTests
 
         texture.Release();
         Assert.Equal(live, window.Uploader.LiveCount);
+
+        // The GL context is the main thread's: an upload from elsewhere is refused, not a driver crash.
+        var other = new Texture(1, 1, TextureFormat.Rgba32, [1, 2, 3, 4], "worker");
+        Exception? refused = null;
+        var worker = new Thread(() => refused = Record.Exception(() => window.Uploader.Upload(other)));
+        worker.Start();
+        worker.Join();
+        Assert.IsType<InvalidOperationException>(refused);
         AssertColor(window.Present([list], capture: true)!.Pixel(32, 32), 20, 23, 28, 3); // released: nothing drawn
     }
 

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Marlin.Lua;
 
 namespace Marlin.Bench.Lua;
@@ -22,6 +23,8 @@ public sealed class BenchObject
 /// call: each invocation runs a Lua loop of <see cref="Loop"/> calls.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LuaCallBenchmarks
 {
     private const int Loop = 1000;
@@ -84,8 +87,8 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua->C# static, raw KeraLua")]
-    [BenchmarkCategory("LuaToCs")]
-    public long LuaToCsRaw()
+    [BenchmarkCategory("LuaIntoCSharp")]
+    public long IntoCSharpRaw()
     {
         _raw.RawGetInteger(KeraLua.LuaRegistry.Index, _rawLoopRef);
         _raw.PushInteger(Loop);
@@ -96,16 +99,16 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua->C# static, binding")]
-    [BenchmarkCategory("LuaToCs")]
-    public int LuaToCsBinding() => _bindingStaticLoop.Invoke<int, int>(Loop);
+    [BenchmarkCategory("LuaIntoCSharp")]
+    public int IntoCSharpBinding() => _bindingStaticLoop.Invoke<int, int>(Loop);
 
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua->C# instance obj:Add, binding")]
-    [BenchmarkCategory("LuaToCs")]
-    public int LuaToCsMethodBinding() => _bindingMethodLoop.Invoke<int, int>(Loop);
+    [BenchmarkCategory("LuaIntoCSharp")]
+    public int IntoCSharpMethodBinding() => _bindingMethodLoop.Invoke<int, int>(Loop);
 
-    [Benchmark(Description = "C#->Lua add(a, b), raw KeraLua")]
-    [BenchmarkCategory("CsToLua")]
-    public long CsToLuaRaw()
+    [Benchmark(Baseline = true, Description = "C#->Lua add(a, b), raw KeraLua")]
+    [BenchmarkCategory("CSharpIntoLua")]
+    public long IntoLuaRaw()
     {
         _raw.RawGetInteger(KeraLua.LuaRegistry.Index, _rawAddRef);
         _raw.PushInteger(20);
@@ -117,10 +120,10 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark(Description = "C#->Lua add(a, b), binding Invoke<,,>")]
-    [BenchmarkCategory("CsToLua")]
-    public int CsToLuaBinding() => _bindingAdd.Invoke<int, int, int>(20, 22);
+    [BenchmarkCategory("CSharpIntoLua")]
+    public int IntoLuaBinding() => _bindingAdd.Invoke<int, int, int>(20, 22);
 
     [Benchmark(Description = "C#->Lua add(a, b), binding Func<int,int,int>")]
-    [BenchmarkCategory("CsToLua")]
-    public int CsToLuaDelegate() => _bindingDelegate(20, 22);
+    [BenchmarkCategory("CSharpIntoLua")]
+    public int IntoLuaDelegate() => _bindingDelegate(20, 22);
 }

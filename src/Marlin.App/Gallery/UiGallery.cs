@@ -21,7 +21,7 @@ public static class UiGallery
     public static SceneObject Open()
     {
         UIRuntime.RegisterComponents();
-        Marlin.Kit.KitRuntime.Install(); // the SDF text samples
+        Marlin.Kit.KitRuntime.Install();
         var roots = Template.LoadFromPackage(TemplatePath).InstantiateAll(null, new GalleryAssets());
         var gallery = roots[0];
         var script = new SceneObject("GalleryScript");

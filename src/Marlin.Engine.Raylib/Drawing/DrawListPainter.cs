@@ -91,7 +91,17 @@ public sealed unsafe class DrawListPainter : IDisposable
 
             if (texture.NeedsUpload)
             {
-                texture.Upload();
+                try
+                {
+                    texture.Upload();
+                }
+                catch (Exception ex)
+                {
+                    // Logged once: the texture is released and draws nothing from now on.
+                    EngineLog.Exception($"texture {texture.Name} upload", ex);
+                    texture.Release();
+                    return;
+                }
             }
 
             if (texture.Handle is not GpuTexture gpu || gpu.Id == 0)

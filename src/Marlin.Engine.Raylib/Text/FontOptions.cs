@@ -50,11 +50,30 @@ public sealed record FontOptions
         return options;
     }
 
-    /// <summary>Splits a fallback list written as "a.ttf;b.ttc#2" (also ',' or the path separator).</summary>
-    public static IReadOnlyList<string> ParseList(string? text) =>
-        string.IsNullOrWhiteSpace(text)
-            ? []
-            : text.Split([';', ',', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    /// <summary>Reads a fallback list: a JSON array of paths, or paths separated by ";" or ",".</summary>
+    public static IReadOnlyList<string> ParseList(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return [];
+        }
+
+        var trimmed = text.Trim();
+        if (trimmed.StartsWith('['))
+        {
+            try
+            {
+                using var document = System.Text.Json.JsonDocument.Parse(trimmed);
+                return [.. document.RootElement.EnumerateArray().Select(e => e.ToString().Trim()).Where(e => e.Length > 0)];
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                EngineLog.Warning($"font list {trimmed} is not a valid JSON array; read as a separated list");
+            }
+        }
+
+        return trimmed.Split([';', ',', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
 
     /// <summary>
     /// Installs the fonts: the SDF loader as <see cref="Fonts.Loader"/>, the default font and the

@@ -47,6 +47,12 @@ public sealed class TextureUploader : ITextureUploader
 
     public unsafe object Upload(Texture texture)
     {
+        if (!EngineLog.IsMainThread)
+        {
+            // The GL context belongs to the main thread; a call from elsewhere would crash in the driver.
+            throw new InvalidOperationException($"texture {texture.Name}: textures upload on the main thread only");
+        }
+
         var pixels = texture.Pixels ?? throw new InvalidOperationException($"texture {texture.Name}: no pixels to upload");
         var format = PixelFormat.UncompressedR8G8B8A8;
         ReadOnlySpan<byte> data = pixels;
