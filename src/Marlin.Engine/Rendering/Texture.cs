@@ -172,6 +172,26 @@ public sealed class Texture
         return Placeholder;
     }
 
+    /// <summary>
+    /// Reads a PNG or JPEG file. A missing or unreadable file logs an error naming it and returns
+    /// the placeholder, so the screen shows where the texture should be.
+    /// </summary>
+    public static Texture Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"texture file {path} could not be read ({ex.Message}); showing a placeholder");
+            return Placeholder;
+        }
+
+        return FromEncoded(bytes, path);
+    }
+
     /// <summary>Writable access to the pixels for an edit; call <see cref="MarkChanged"/> afterwards.</summary>
     public Span<byte> EditPixels()
     {

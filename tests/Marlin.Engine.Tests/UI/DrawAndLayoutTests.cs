@@ -109,6 +109,31 @@ public class DrawAndLayoutTests : UITestBase
     }
 
     [Fact]
+    public void AFitterSizesALabelToItsTextAndAHorizontalRowLinesUpTheFittedLabels()
+    {
+        var row = Node("row", Center, new Vector2(400, 30));
+        With<HorizontalLayout>(row, h => (h.Spacing, h.ChildAlignment) = (8, ChildAlignment.MiddleLeft));
+        var labels = new[] { "ab", "abcd" }.Select(t =>
+        {
+            var n = Node(t, Vector2.Zero, new Vector2(10, 20), row.SceneObject);
+            With<Label>(n, l => (l.Text, l.FontSize, l.Wrap) = (t, 10, false));
+            With<ContentSizeFitter>(n, f => f.HorizontalFit = FitMode.PreferredSize);
+            return n;
+        }).ToArray();
+        Frame();
+        Assert.Equal([12f, 24f], labels.Select(l => l.Width));
+        var left = row.WorldBounds.X;
+        Assert.Equal(left, labels[0].WorldBounds.X);
+        Assert.Equal(left + 12 + 8, labels[1].WorldBounds.X);
+        Assert.Equal(row.WorldBounds.Center.Y, labels[1].WorldBounds.Center.Y);
+
+        labels[0].SceneObject.GetComponent<Label>()!.Text = "abcdef";
+        Frame();
+        Assert.Equal(36, labels[0].Width);
+        Assert.Equal(left + 36 + 8, labels[1].WorldBounds.X);
+    }
+
+    [Fact]
     public void ASteadyFrameOfImagesAndLabelsWithAHoveringMouseAllocatesNothing()
     {
         for (var i = 0; i < 200; i++)

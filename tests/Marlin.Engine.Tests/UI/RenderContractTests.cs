@@ -118,15 +118,18 @@ public class RenderContractTests
     }
 
     [Fact]
-    public void UndecodableImageLogsItsNameAndYieldsThePlaceholder()
+    public void MissingOrUndecodableImagesLogTheirNameAndYieldThePlaceholder()
     {
         EngineLog.Reset();
         var lines = new List<string>();
         EngineLog.ThreadedLog += e => lines.Add(e.Message);
         Texture.Decoder = null;
-        var tex = Texture.FromEncoded([1, 2, 3], "ui/missing.png");
+        var tex = Texture.FromEncoded([1, 2, 3], "ui/broken.png");
         Assert.Same(Texture.Placeholder, tex);
-        Assert.Contains(lines, l => l.Contains("ui/missing.png", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("ui/broken.png", StringComparison.Ordinal));
+        var missing = Path.Combine(Path.GetTempPath(), "marlin-no-such-" + Guid.NewGuid().ToString("N") + ".png");
+        Assert.Same(Texture.Placeholder, Texture.Load(missing));
+        Assert.Contains(lines, l => l.Contains(missing, StringComparison.Ordinal));
         EngineLog.Reset();
     }
 

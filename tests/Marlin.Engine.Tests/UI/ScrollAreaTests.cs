@@ -121,6 +121,31 @@ public class ScrollAreaTests : UITestBase
         Assert.False(area.IsDragging);
     }
 
+    [Fact]
+    public void AScrollbarFollowsTheContentAndDraggingItsHandleScrolls()
+    {
+        var (area, content) = MakeList(MovementType.Clamped, inertia: false);
+        var track = Node("track", Center + new Vector2(170, 0), new Vector2(20, 200));
+        With<Image>(track);
+        var handle = Node("handle", Vector2.Zero, Vector2.Zero, track.SceneObject);
+        handle.AnchorMin = Vector2.Zero;
+        handle.AnchorMax = Vector2.One;
+        With<Image>(handle);
+        var bar = With<Scrollbar>(track, b => (b.HandleRect, b.Direction) = (handle, ScrollbarDirection.BottomToTop));
+        area.VerticalScrollbar = bar;
+        area.VerticalNormalizedPosition = 0.5f;
+        Frame();
+        Assert.Equal(0.2f, bar.Size, 3); // 200 of 1000 shown
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(new Rect(800, 260 + 80, 20, 40), handle.WorldBounds);
+
+        // Grab the handle at its centre and pull it to the top of the track.
+        Drag(new Vector2(810, 360), new Vector2(810, 460), steps: 5);
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(0, content.AnchoredPosition.Y, 2); // top of the content shown
+        Assert.Equal(1f, area.VerticalNormalizedPosition, 3);
+    }
+
     private sealed class Forwarder : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         public ScrollArea? Target { get; set; }

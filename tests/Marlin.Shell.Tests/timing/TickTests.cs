@@ -1,5 +1,4 @@
 using Marlin.Engine;
-using Marlin.Shell.Tests.Util;
 using MarlinEngine;
 using EngineLoop = Marlin.Engine.Engine;
 

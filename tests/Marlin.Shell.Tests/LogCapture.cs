@@ -1,9 +1,9 @@
 using Marlin.Engine;
 
-namespace Marlin.Shell.Tests.HotUpdate;
+namespace Marlin.Shell.Tests;
 
-/// <summary>Collects engine log entries while alive.</summary>
-internal sealed class LogCapture : IDisposable
+/// <summary>Collects engine log entries for the life of a test.</summary>
+public sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
 
@@ -25,6 +25,8 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
+    public IEnumerable<LogEntry> AtLeast(LogLevel level) => Entries.Where(e => e.Level >= level);
+
     public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 
     public void Dispose() => EngineLog.ThreadedLog -= OnLog;
@@ -34,27 +36,6 @@ internal sealed class LogCapture : IDisposable
         lock (_entries)
         {
             _entries.Add(entry);
-        }
-    }
-}
-
-/// <summary>A temporary folder removed on dispose.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marlin-hu-" + Guid.NewGuid().ToString("N"));
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 }
