@@ -20,6 +20,10 @@ public class CommandLineTests
         var dll = Path.Combine(AppBin, "Marlin.App.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
+        // A data folder of its own, so runs leave the user's untouched.
+        var data = Path.Combine(Path.GetTempPath(), $"marlin-app-data-{Guid.NewGuid():N}");
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(data);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -41,6 +45,11 @@ public class CommandLineTests
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(120_000), "the program did not end");
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
