@@ -293,7 +293,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         {
             Scenes.Loaded -= OnSceneLoaded;
             luaUpdater?.OnDispose();
-            luaEnv?.Dispose();
+            if (luaEnv is { } env)
+            {
+                DropCallbacksOf(env);
+                env.Dispose();
+            }
         }
         catch (Exception ex)
         {
@@ -305,6 +309,16 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             require = null;
             HasGameStart = false;
         }
+    }
+
+    // Scheduler entries and timers whose handlers are functions of a closed environment would
+    // fail at every call; C# entries stay.
+    private static void DropCallbacksOf(LuaEnv env)
+    {
+        Func<Delegate, bool> owned = env.Owns;
+        Tick.RemoveWhere(owned);
+        LuaTimer.Service.RemoveWhere(owned);
+        LuaTimerAndScale.Service.RemoveWhere(owned);
     }
 
     protected override void OnUpdate()
