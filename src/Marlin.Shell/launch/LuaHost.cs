@@ -22,7 +22,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public static ZipArchive? gameLua;
 
-    /// <summary>Scrambling key of the script archive; from the setting "secretKey".</summary>
+    /// <summary>Scrambling key of the script archive; from the setting "secretKey". Not visible to Lua.</summary>
+    [LuaHidden]
     public static string secretKey = string.Empty;
 
     public LuaEnv? luaEnv;

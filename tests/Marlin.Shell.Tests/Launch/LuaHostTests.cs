@@ -351,6 +351,8 @@ public sealed class LuaHostTests : ShellTestBase
             Marlin.MarlinLogger.Info("wrapped")
             Marlin.TimeProfiler.Start("lua")
             Hidden = pcall(function() return h:SetMacro() end)
+            local ok, key = pcall(function() return Marlin.LuaHost.secretKey end)
+            KeySeen = ok and key ~= nil
             """);
 
         Assert.Equal([], Errors());
@@ -359,6 +361,7 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.False(host.GetGlobalValue<bool>("Reached", "started"));
         Assert.True(host.GetGlobalValue<bool>("Reached", "archive"));
         Assert.False(host.GetLuaEnv()!.GetGlobal<bool>("Hidden"));
+        Assert.False(host.GetLuaEnv()!.GetGlobal<bool>("KeySeen"));
         Assert.Contains("lua says hi", Messages(LogLevel.Info));
         Assert.Contains(Messages(LogLevel.Info), m => m.EndsWith(" - wrapped", StringComparison.Ordinal));
         Assert.True(TimeProfiler.m_StartTick.ContainsKey("lua"));
