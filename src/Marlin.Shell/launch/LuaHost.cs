@@ -312,14 +312,18 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         }
     }
 
-    // Scheduler entries and timers whose handlers are functions of a closed environment would
-    // fail at every call; C# entries stay.
+    // Scheduler entries, timers and debug actions whose handlers are functions of a closed
+    // environment would fail at every call; C# entries stay.
     private static void DropCallbacksOf(LuaEnv env)
     {
         Func<Delegate, bool> owned = env.Owns;
         Tick.RemoveWhere(owned);
         LuaTimer.Service.RemoveWhere(owned);
         LuaTimerAndScale.Service.RemoveWhere(owned);
+        if (GMTool.HasInstance)
+        {
+            GMTool.Instance.DropActions(owned);
+        }
     }
 
     protected override void OnUpdate()

@@ -264,7 +264,10 @@ public sealed class LuaHostTests : ShellTestBase
             t.StartTweenFloat(0, 1, 100, function(v) end)
             Marlin.LuaTimer.Add(20, 20, function(sn) return true end)
             Marlin.LuaTimerAndScale.AddDelay(200, function(sn) end)
+            Marlin.GMTool.Instance.openGm = function() end
             """);
+        Action copyId = () => { };
+        GMTool.Instance.copyPlayerId = copyId;
         Frames(2);
         Assert.Equal([], Errors());
         Assert.Equal(2L, host.GetLuaEnv()!.GetGlobal<long>("LuaUpdates"));
@@ -279,6 +282,8 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.Equal((1, 0), (Tick.CallbackCount, Tick.TweenCount));
         Assert.True(csharpTimer > timerRuns, "the C# timer keeps running");
         Assert.Equal((1, 0), (LuaTimer.mapSnTimer.Count, LuaTimerAndScale.mapSnTimer.Count));
+        Assert.Null(GMTool.Instance.openGm);
+        Assert.Same(copyId, GMTool.Instance.copyPlayerId);
 
         static void Frames(int n)
         {
