@@ -196,6 +196,40 @@ public sealed class BindingTests : IDisposable
 public sealed class RegistryTests
 {
     [Fact]
+    public void Class_tables_show_the_statics_of_base_classes_registered_or_not()
+    {
+        using var env = new LuaEnv();
+        env.Types.Register<Counter>();
+        env.Types.Register<SpecialCounter>();
+        env.Types.Register<Solo>();
+        env.Types.Register<Duo>();
+        Solo.Drop();
+        Counter.Total = 4;
+
+        // Statics of a registered base.
+        Assert.Equal(7L, env.DoString("return Marlin.SpecialCounter.Sum(3, 4)")[0]);
+        env.DoString("Marlin.SpecialCounter.Total = 9");
+        Assert.Equal(9, Counter.Total);
+        Assert.Equal("counter", env.DoString("return Marlin.SpecialCounter.Kind")[0]);
+
+        // Statics of an unregistered generic base: one instance, its members reachable.
+        Assert.Equal(2L, env.DoString("local s = Marlin.Solo.Instance s:Touch() return s:Touch()")[0]);
+        Assert.Same(Solo.Instance, env.DoString("return Marlin.Solo.Instance")[0]);
+        Assert.Equal("Solo", env.DoString("return Marlin.Solo.Who()")[0]);
+        Assert.Equal("Solo3", env.DoString("return Marlin.Solo.Who(3)")[0]);
+        env.DoString("Marlin.Solo.Label = 'set'");
+        Assert.Equal("set", Solo.Label);
+
+        // A redeclared static hides the base's; overloads it does not redeclare stay.
+        Assert.Equal("duo", env.DoString("return Marlin.Duo.Label")[0]);
+        Assert.Equal("own", env.DoString("return Marlin.Duo.Who()")[0]);
+        Assert.Equal("Duo5", env.DoString("return Marlin.Duo.Who(5)")[0]);
+
+        // Nothing of System.Object comes along.
+        Assert.Equal(true, env.DoString("return Marlin.Solo.ReferenceEquals == nil and Marlin.Solo.Equals == nil")[0]);
+    }
+
+    [Fact]
     public void A_name_taken_by_another_type_is_refused_and_reregistering_is_harmless()
     {
         using var env = new LuaEnv();
