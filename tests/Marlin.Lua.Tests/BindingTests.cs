@@ -90,6 +90,25 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_lua_error_passing_back_through_csharp_keeps_its_inner_traceback()
+    {
+        const string code = "local function deepest(x)\n  error('deep fault')\nend\nlocal function outer()\n  local r = Marlin.Counter.Use(deepest)\n  return r\nend\nouter()";
+        Assert.False(_env.TryDoString(code, "@nested.lua", out var error));
+        Assert.Equal("nested.lua:2: deep fault", error!.Message);
+        // The inner frames (where the error was raised) first, then the frames that called into C#.
+        Assert.Contains("in function <nested.lua:1>", error.Traceback, StringComparison.Ordinal);
+        Assert.Contains("'outer'", error.Traceback, StringComparison.Ordinal);
+        Assert.True(error.Traceback.IndexOf("nested.lua:2:", StringComparison.Ordinal) < error.Traceback.IndexOf("nested.lua:5:", StringComparison.Ordinal), error.Traceback);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(error.Traceback, "in main chunk"));
+
+        // Caught and replaced in Lua: the later error keeps only its own traceback.
+        Assert.False(_env.TryDoString("pcall(Marlin.Counter.Use, function() error('swallowed') end)\nerror('other')", "@later.lua", out var later));
+        Assert.Equal("later.lua:2: other", later!.Message);
+        Assert.DoesNotContain("swallowed", later.Traceback, StringComparison.Ordinal);
+        Assert.DoesNotContain("later.lua:1:", later.Traceback, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Csharp_exceptions_become_lua_errors_with_their_message()
     {
         Assert.Equal("caught:bad thing", Eval("local ok, e = pcall(function() Marlin.Counter('x'):Fail('bad thing') end) return (ok and 'no' or 'caught:') .. e"));
