@@ -82,6 +82,34 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// True when <paramref name="function"/> (or a member of its invocation list) is a delegate
+    /// made by this environment over one of its Lua functions. Holders of callbacks use it to
+    /// drop what an environment handed them when it goes away.
+    /// </summary>
+    public bool Owns(Delegate? function)
+    {
+        if (function == null)
+        {
+            return false;
+        }
+
+        if (function.Target is ILuaInvoker single)
+        {
+            return single.Function.Env == this;
+        }
+
+        foreach (var member in function.GetInvocationList())
+        {
+            if (member.Target is ILuaInvoker inv && inv.Function.Env == this)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Memory in use by the VM, in bytes.</summary>
     public long MemoryInUse => _disposed ? 0 : (long)_lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024 + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
 
