@@ -84,9 +84,15 @@ public static class Boot
         MarlinLogger.Open(Folders.DataPath);
         RegisterComponents();
 
+        var fonts = FontOptions.FromSettings(ReadSetting);
+        if (options.Headless)
+        {
+            InstallHeadlessFonts(fonts);
+        }
+
         IEngineBackend backend = options.Headless
             ? new NullBackend()
-            : new RaylibBackend(fonts: FontOptions.FromSettings(ReadSetting), screenshotOnClose: options.Screenshot);
+            : new RaylibBackend(fonts: fonts, screenshotOnClose: options.Screenshot);
         try
         {
             EngineLoop.Start(backend, new EngineOptions
@@ -145,6 +151,24 @@ public static class Boot
     }
 
     private static string? ReadSetting(string key) => Settings.TryGetString(key, out var value) ? value : null;
+
+    /// <summary>
+    /// Headless, the font loader is installed (it needs no window), so font files load; the
+    /// default and fallback fonts are loaded only when a setting names them, so text metrics and
+    /// the missing-glyph report then follow the real fonts instead of the built-in block font.
+    /// </summary>
+    public static void InstallHeadlessFonts(FontOptions fonts)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        if (ReadSetting(FontOptions.DefaultKey) != null || ReadSetting(FontOptions.FallbacksKey) != null)
+        {
+            fonts.Install();
+        }
+        else
+        {
+            Marlin.Engine.Rendering.Fonts.Loader = new SdfFontLoader(fonts.EmPixels);
+        }
+    }
 
     /// <summary>Makes the shell's and the kit's components known to templates and scene files by class name; the kit also drives tweens.</summary>
     public static void RegisterComponents()

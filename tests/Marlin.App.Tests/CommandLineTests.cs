@@ -63,6 +63,45 @@ public class CommandLineTests
         Assert.Contains("display server", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("-1", true)]
+    [InlineData("abc", true)]
+    [InlineData("0", false)]
+    [InlineData("30", false)]
+    public void AFrameCountBelowZeroIsRefused(string value, bool refused)
+    {
+        var errors = Program.BuildCommand().Parse(["--headless", "--frames", value]).Errors;
+        Assert.Equal(refused, errors.Count > 0);
+        Assert.All(errors, e => Assert.Contains(value == "-1" ? "--frames must be 0 or more" : "--frames", e.Message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ADisplayWithoutGlIsAClearErrorNotACrash()
+    {
+        // A display server that answers but offers no GL windows made the window library crash.
+        var number = Enumerable.Range(140 + Random.Shared.Next(50), 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        using var server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { $":{number}", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }, RedirectStandardError = true })!;
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{number}"), "the display server did not start");
+            var (exit, _, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" }, "--scene", "ui-gallery", "--frames", "3");
+            Assert.Equal(Boot.ExitNoDisplay, exit);
+            Assert.Contains("has no GL support", error, StringComparison.Ordinal);
+            Assert.Contains("--headless", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
     [Fact]
     public void UnknownScenesAreUsageErrors()
     {

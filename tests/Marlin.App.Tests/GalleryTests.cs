@@ -46,6 +46,9 @@ public class GalleryTests
             Backend = new RaylibBackend(fonts: new FontOptions());
             EngineLoop.Start(Backend, new EngineOptions { Title = "gallery", Width = 1280, Height = 720 });
             Root = UiGallery.Open();
+            // The pointer stays where an earlier test left it; park it off the widgets.
+            var origin = RL.GetWindowPosition();
+            XServer.MovePointer((int)origin.X + 1270, (int)origin.Y + 710);
             EngineLoop.StepFrames(3);
         }
 
@@ -62,6 +65,22 @@ public class GalleryTests
             EngineLoop.StepFrames(1);
             Assert.True(File.Exists(path));
             return Backend.LastFrame!;
+        }
+
+        /// <summary>Runs frames until <paramref name="seen"/> holds (X events arrive when they arrive).</summary>
+        public static void Until(Func<bool> seen, string what)
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                EngineLoop.StepFrames(1);
+                Thread.Sleep(5);
+                if (seen())
+                {
+                    return;
+                }
+            }
+
+            Assert.Fail("never saw " + what);
         }
 
         public T Get<T>(string path)
@@ -162,15 +181,17 @@ public class GalleryTests
         var before = run.Shot("gallery-before.png");
         var ink = Count(before, 480, 268, 300, 32, IsWhite);
 
+        var button = run.Get<Button>("Button");
         var origin = RL.GetWindowPosition();
         XServer.MovePointer((int)origin.X + 140, (int)origin.Y + 284);
-        EngineLoop.StepFrames(2);
+        Run.Until(() => button.IsPointerInside, "the pointer over the button");
         XServer.Button(1, down: true);
+        Run.Until(() => button.IsPointerDown, "the press");
         EngineLoop.StepFrames(2);
         var pressed = run.Shot("gallery-pressed.png").Pixel(60, 300);
         Assert.True(pressed.B is < 0xD8 and > 0x90, $"pressed tint: #{pressed.R:X2}{pressed.G:X2}{pressed.B:X2}; log: {string.Join(" | ", run.Log.Select(e => e.Message))}");
         XServer.Button(1, down: false);
-        EngineLoop.StepFrames(2);
+        Run.Until(() => label.Text != "Not clicked yet", "the label change");
 
         Assert.Equal("Clicked 1 time", label.Text);
         Assert.Contains(run.Log, e => e.Message == "gallery: the button was clicked 1 time");
@@ -178,9 +199,9 @@ public class GalleryTests
         Assert.NotEqual(ink, Count(after, 480, 268, 300, 32, IsWhite));
 
         XServer.Button(1, down: true);
-        EngineLoop.StepFrames(2);
+        Run.Until(() => button.IsPointerDown, "the second press");
         XServer.Button(1, down: false);
-        EngineLoop.StepFrames(2);
+        Run.Until(() => label.Text != "Clicked 1 time", "the second label change");
         Assert.Equal("Clicked 2 times", label.Text);
         Assert.DoesNotContain(run.Log, e => e.Level >= LogLevel.Error);
     }
@@ -193,16 +214,17 @@ public class GalleryTests
         Assert.Equal(string.Empty, field.Text);
         var origin = RL.GetWindowPosition();
         XServer.MovePointer((int)origin.X + 500, (int)origin.Y + 624);
-        EngineLoop.StepFrames(2);
+        Run.Until(() => field.IsPointerInside, "the pointer over the field");
         XServer.Button(1, down: true);
-        EngineLoop.StepFrames(2);
+        Run.Until(() => field.IsPointerDown, "the press");
         XServer.Button(1, down: false);
-        EngineLoop.StepFrames(2);
-        Assert.True(field.IsFocused);
+        Run.Until(() => field.IsFocused, "the field taking focus");
+        var typed = string.Empty;
         foreach (var c in "hi")
         {
+            typed += c;
             XServer.Key(c, down: true);
-            EngineLoop.StepFrames(2);
+            Run.Until(() => field.Text == typed, "typed text " + typed);
             XServer.Key(c, down: false);
             EngineLoop.StepFrames(2);
         }

@@ -194,29 +194,45 @@ public class WindowTests
             }
         }
 
+        // X events arrive when they arrive: run frames until the one in which the change shows.
+        void Until(Func<bool> seen, string what)
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                Frames(1);
+                if (seen())
+                {
+                    return;
+                }
+            }
+
+            Assert.Fail("never saw " + what);
+        }
+
         Frames(2);
         XServer.MovePointer((int)origin.X + 50, (int)origin.Y + 60);
-        Frames(3);
-        Assert.Equal(new Vector2(50, 200 - 60), EngineInput.MousePosition);
+        Until(() => EngineInput.MousePosition == new Vector2(50, 200 - 60), "the pointer move");
         XServer.Button(1, down: true);
-        Frames(1);
-        Assert.Equal(1, EngineInput.TouchCount);
+        Until(() => EngineInput.TouchCount > 0, "the press");
+        // The first frame that shows the press shows it beginning.
         Assert.Equal((0, TouchPhase.Began, new Vector2(50, 140)), (EngineInput.GetTouch(0).FingerId, EngineInput.GetTouch(0).Phase, EngineInput.GetTouch(0).Position));
         Assert.True(EngineInput.GetMouseButtonDown(0));
-        XServer.Button(1, down: false);
         Frames(1);
-        Assert.Equal(TouchPhase.Ended, EngineInput.GetTouch(0).Phase);
+        Assert.Equal(TouchPhase.Stationary, EngineInput.GetTouch(0).Phase);
+        Assert.False(EngineInput.GetMouseButtonDown(0));
+        XServer.Button(1, down: false);
+        Until(() => EngineInput.GetTouch(0).Phase == TouchPhase.Ended, "the release");
         Assert.True(EngineInput.GetMouseButtonUp(0));
 
         XServer.Key('a', down: true);
-        Frames(1);
+        Until(() => EngineInput.GetKey(KeyCode.A), "the key press");
         Assert.True(EngineInput.GetKeyDown(KeyCode.A));
         Assert.Equal("a", EngineInput.InputString);
         Frames(1);
         Assert.True(EngineInput.GetKey(KeyCode.A));
         Assert.False(EngineInput.GetKeyDown(KeyCode.A));
         XServer.Key('a', down: false);
-        Frames(1);
+        Until(() => !EngineInput.GetKey(KeyCode.A), "the key release");
         Assert.True(EngineInput.GetKeyUp(KeyCode.A));
     }
 

@@ -59,6 +59,8 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     private int _anchor;
     private int _focus;
     private double _blinkStart;
+    private KeyCode _repeatKey;
+    private double _repeatAt;
     private int _shownVersion = -1;
     private int _version;
 
@@ -84,6 +86,12 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
 
     /// <summary>Blinks per second; 0 = steady.</summary>
     public float CaretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>Seconds an editing key (Backspace, Delete, arrows) is held before it repeats; 0 or less: no repeat.</summary>
+    public float KeyRepeatDelay { get; set; } = 0.5f;
+
+    /// <summary>Seconds between repeats of a held editing key (at most one per frame).</summary>
+    public float KeyRepeatInterval { get; set; } = 1f / 30;
 
     public bool IsFocused { get; private set; }
 
@@ -162,6 +170,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         }
 
         IsFocused = false;
+        _repeatKey = KeyCode.None;
         _anchor = _focus;
         Changed();
         OnEndEdit.Invoke(_text);
@@ -304,7 +313,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
             Insert(Input.TypedText);
         }
 
-        if (Input.GetKeyDown(KeyCode.Backspace) && !ReadOnly)
+        if (KeyFires(KeyCode.Backspace) && !ReadOnly)
         {
             if (HasSelection)
             {
@@ -317,7 +326,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.Delete) && !ReadOnly)
+        if (KeyFires(KeyCode.Delete) && !ReadOnly)
         {
             if (HasSelection)
             {
@@ -330,12 +339,12 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
+        if (KeyFires(KeyCode.LeftArrow))
         {
             MoveCaret(!shift && HasSelection ? Math.Min(_anchor, _focus) : Step(_focus, -1), shift);
         }
 
-        if (Input.GetKeyDown(KeyCode.RightArrow))
+        if (KeyFires(KeyCode.RightArrow))
         {
             MoveCaret(!shift && HasSelection ? Math.Max(_anchor, _focus) : Step(_focus, 1), shift);
         }
@@ -349,6 +358,38 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         {
             MoveCaret(_text.Length, shift);
         }
+    }
+
+    /// <summary>True when the key went down this frame, or has been held long enough to repeat now (unscaled time).</summary>
+    private bool KeyFires(KeyCode key)
+    {
+        var now = Clock.UnscaledTime;
+        if (Input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = now + KeyRepeatDelay;
+            return true;
+        }
+
+        if (key != _repeatKey || KeyRepeatDelay <= 0)
+        {
+            return false;
+        }
+
+        if (!Input.GetKey(key))
+        {
+            _repeatKey = KeyCode.None;
+            return false;
+        }
+
+        if (now < _repeatAt)
+        {
+            return false;
+        }
+
+        // A long frame repeats once, not in a burst.
+        _repeatAt = Math.Max(_repeatAt + Math.Max(KeyRepeatInterval, 0.001f), now);
+        return true;
     }
 
     public void Populate(UIDrawContext context)

@@ -13,6 +13,17 @@ public sealed class GMTool : MonoSingleton<GMTool>
     public Action? mission;
     public Action? allHero;
 
+    /// <summary>Unsets each action that <paramref name="match"/> picks (the Lua host drops those of a closed environment).</summary>
+    [Marlin.Lua.LuaHidden]
+    public void DropActions(Func<Delegate, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        openGm = openGm != null && match(openGm) ? null : openGm;
+        copyPlayerId = copyPlayerId != null && match(copyPlayerId) ? null : copyPlayerId;
+        mission = mission != null && match(mission) ? null : mission;
+        allHero = allHero != null && match(allHero) ? null : allHero;
+    }
+
     /// <summary>Runs the action of each chord pressed this frame; nothing unless left shift is held.</summary>
     public void DoTestKey()
     {

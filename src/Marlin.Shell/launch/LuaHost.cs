@@ -22,7 +22,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public static ZipArchive? gameLua;
 
-    /// <summary>Scrambling key of the script archive; from the setting "secretKey".</summary>
+    /// <summary>Scrambling key of the script archive; from the setting "secretKey". Not visible to Lua.</summary>
+    [LuaHidden]
     public static string secretKey = string.Empty;
 
     public LuaEnv? luaEnv;
@@ -293,7 +294,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         {
             Scenes.Loaded -= OnSceneLoaded;
             luaUpdater?.OnDispose();
-            luaEnv?.Dispose();
+            if (luaEnv is { } env)
+            {
+                DropCallbacksOf(env);
+                env.Dispose();
+            }
         }
         catch (Exception ex)
         {
@@ -304,6 +309,20 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             luaEnv = null;
             require = null;
             HasGameStart = false;
+        }
+    }
+
+    // Scheduler entries, timers and debug actions whose handlers are functions of a closed
+    // environment would fail at every call; C# entries stay.
+    private static void DropCallbacksOf(LuaEnv env)
+    {
+        Func<Delegate, bool> owned = env.Owns;
+        Tick.RemoveWhere(owned);
+        LuaTimer.Service.RemoveWhere(owned);
+        LuaTimerAndScale.Service.RemoveWhere(owned);
+        if (GMTool.HasInstance)
+        {
+            GMTool.Instance.DropActions(owned);
         }
     }
 
@@ -400,8 +419,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     private static void LogLuaError(LuaError error)
     {
         EngineLog.Error(BindingName + " exception : " + error.Message + "\n " + error.Traceback);
-        LuaError?.Invoke(error.Message, error.Traceback);
+        RaiseLuaError(error);
     }
+
+    /// <summary>Tells the listeners of <see cref="LuaError"/> about an error already logged elsewhere (the frame forwarder).</summary>
+    internal static void RaiseLuaError(LuaError error) => LuaError?.Invoke(error.Message, error.Traceback);
 
     protected override void OnDestroyed()
     {

@@ -55,6 +55,9 @@ public sealed class LuaTimerWheel
         /// <summary>The list that holds it, or none.</summary>
         public TimerList? container;
 
+        // The handler as the caller gave it (AddDelay wraps it).
+        internal Delegate? Source;
+
         internal Timer? Prev;
         internal Timer? Next;
     }
@@ -185,10 +188,12 @@ public sealed class LuaTimerWheel
     }
 
     /// <summary>Adds a timer due in <paramref name="delay"/> ms, repeating every <paramref name="cycle"/> ms while the handler answers true.</summary>
-    public int Add(int delay, int cycle, Func<int, bool> handler)
+    public int Add(int delay, int cycle, Func<int, bool> handler) => Add(delay, cycle, handler, handler);
+
+    private int Add(int delay, int cycle, Func<int, bool> handler, Delegate source)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var timer = new Timer { sn = ++nextSn, cycle = cycle, handler = handler };
+        var timer = new Timer { sn = ++nextSn, cycle = cycle, handler = handler, Source = source };
         mapSnTimer[timer.sn] = timer;
         Schedule(timer, now() + delay);
         return timer.sn;
@@ -198,11 +203,36 @@ public sealed class LuaTimerWheel
     public int AddDelay(int delay, Action<int> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        return Add(delay, 0, sn =>
+        return Add(
+            delay,
+            0,
+            sn =>
+            {
+                handler(sn);
+                return false;
+            },
+            handler);
+    }
+
+    /// <summary>Deletes every live timer whose handler (as given to Add or AddDelay) matches; answers how many.</summary>
+    public int RemoveWhere(Func<Delegate, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        List<int>? doomed = null;
+        foreach (var (sn, timer) in mapSnTimer)
         {
-            handler(sn);
-            return false;
-        });
+            if (match(timer.Source ?? timer.handler))
+            {
+                (doomed ??= []).Add(sn);
+            }
+        }
+
+        foreach (var sn in doomed ?? [])
+        {
+            Delete(sn);
+        }
+
+        return doomed?.Count ?? 0;
     }
 
     /// <summary>Deletes the live timer <paramref name="sn"/> if there is one; answers <paramref name="sn"/>.</summary>

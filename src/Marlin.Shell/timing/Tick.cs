@@ -194,6 +194,21 @@ public static class Tick
         }
     }
 
+    /// <summary>
+    /// Recycles, without calling anything, every per-frame action, timed callback and tween whose
+    /// delegate matches (a tween matches by its update or its completion); answers how many.
+    /// </summary>
+    public static int RemoveWhere(Func<Delegate, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var removed = RemoveItems(_updateList, i => i.Fun is { } f && match(f))
+            + RemoveItems(_lateUpdateList, i => i.Fun is { } f && match(f))
+            + RemoveItems(_fixUpdateList, i => i.Fun is { } f && match(f))
+            + RemoveItems(_cbdList, i => i.Data?.Callback is { } f && match(f));
+        return removed + RemoveItems(_tweenFloatList, i => i.Data is { } d
+            && ((d.onUpdate is { } update && match(update)) || (d.onComplete is { } complete && match(complete))));
+    }
+
     /// <summary>Drops every entry of all five lists without calling anything.</summary>
     public static void Clear()
     {
@@ -236,6 +251,28 @@ public static class Tick
         {
             _tweenById.Remove(item.Data.tweenID);
         }
+    }
+
+    // Matches are gathered first: recycling may shrink the list and move its entries.
+    private static int RemoveItems<T>(TickItemList<T> list, Func<T, bool> hit)
+        where T : TickItem, new()
+    {
+        List<T>? doomed = null;
+        for (var i = 0; i < list.Count; ++i)
+        {
+            var item = list[i];
+            if (!item.IsFree && hit(item))
+            {
+                (doomed ??= []).Add(item);
+            }
+        }
+
+        foreach (var item in doomed ?? [])
+        {
+            list.Recycle(item);
+        }
+
+        return doomed?.Count ?? 0;
     }
 
     // Takes an entry and gives it a fresh record of type TData, reusing the one it holds when alike.

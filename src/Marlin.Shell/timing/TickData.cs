@@ -24,6 +24,9 @@ public class CallBackData
 
     public virtual void Execute() => fun?.Invoke();
 
+    /// <summary>The action the record runs, whatever its argument count.</summary>
+    public virtual Delegate? Callback => fun;
+
     // Fresh id and cleared run state, as a newly made record would have.
     internal void Renew()
     {
@@ -48,6 +51,8 @@ public sealed class CallBackData<T1> : CallBackData
 
     public override void Execute() => fun?.Invoke(arg1);
 
+    public override Delegate? Callback => fun;
+
     internal override void ClearArguments()
     {
         base.ClearArguments();
@@ -63,6 +68,8 @@ public sealed class CallBackData<T1, T2> : CallBackData
     public T2 arg2 = default!;
 
     public override void Execute() => fun?.Invoke(arg1, arg2);
+
+    public override Delegate? Callback => fun;
 
     internal override void ClearArguments()
     {
@@ -81,6 +88,8 @@ public sealed class CallBackData<T1, T2, T3> : CallBackData
     public T3 arg3 = default!;
 
     public override void Execute() => fun?.Invoke(arg1, arg2, arg3);
+
+    public override Delegate? Callback => fun;
 
     internal override void ClearArguments()
     {

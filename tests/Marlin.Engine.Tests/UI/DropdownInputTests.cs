@@ -170,6 +170,51 @@ public class DropdownInputTests : UITestBase
     }
 
     [Fact]
+    public void HeldEditingKeysRepeatAfterADelay()
+    {
+        var field = MakeInput();
+        Tap(Center);
+        Keys(new string('x', 40));
+
+        void Hold(KeyCode key, float seconds)
+        {
+            for (var t = 0f; t < seconds - 0.0001f; t += Dt)
+            {
+                Input.BeginFrame();
+                Input.SetKey(key, true);
+                Frame();
+            }
+        }
+
+        void Up(KeyCode key)
+        {
+            Input.BeginFrame();
+            Input.SetKey(key, false);
+            Frame();
+        }
+
+        Hold(KeyCode.Backspace, 0.4f);
+        Assert.Equal(39, field.Text.Length); // pressed once, not yet repeating
+        Hold(KeyCode.Backspace, 0.6f);
+        var repeated = 39 - field.Text.Length;
+        Assert.InRange(repeated, 12, 18); // about 30 a second after the half-second delay, one per frame at most
+        Up(KeyCode.Backspace);
+        Assert.Equal(39 - repeated, field.Text.Length);
+        Hold(KeyCode.Backspace, 0.1f);
+        Assert.Equal(38 - repeated, field.Text.Length); // a new press starts the delay again
+        Up(KeyCode.Backspace);
+
+        Hold(KeyCode.LeftArrow, 1f);
+        Assert.InRange(field.CaretPosition, 38 - repeated - 19, 38 - repeated - 13);
+        Up(KeyCode.LeftArrow);
+
+        field.KeyRepeatDelay = 0;
+        var length = field.Text.Length;
+        Hold(KeyCode.Delete, 1f);
+        Assert.Equal(length - 1, field.Text.Length);
+    }
+
+    [Fact]
     public void EscapeRestoresLimitAndContentTypeFilterAndClickPlacesTheCaret()
     {
         var field = MakeInput(f =>

@@ -241,6 +241,62 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.Empty(Errors());
     }
 
+    [Fact]
+    public void Restart_drops_the_callbacks_of_the_old_environment_and_keeps_the_csharp_ones()
+    {
+        Tick.Reset();
+        LuaTimer.init();
+        LuaTimerAndScale.init();
+        var host = StartHost(new() { ["HotfixMain.lua"] = "HotfixMain = { Start = function() end, Stop = function() end }" });
+        host.OnInit();
+        host.StartHotfix(false);
+        var csharpUpdates = 0;
+        var csharpTimer = 0;
+        Tick.AddUpdate(() => csharpUpdates++);
+        Tick.AddCallback(() => { }, 0, 0);
+        LuaTimer.Add(20, 20, _ => ++csharpTimer > 0);
+        host.SafeDoString("""
+            local t = Marlin.Tick
+            t.AddUpdate(function() LuaUpdates = (LuaUpdates or 0) + 1 end)
+            t.AddLateUpdate(function() end)
+            t.AddFixUpdate(function() end)
+            t.AddCallback(function() end, 0, 0)
+            t.StartTweenFloat(0, 1, 100, function(v) end)
+            Marlin.LuaTimer.Add(20, 20, function(sn) return true end)
+            Marlin.LuaTimerAndScale.AddDelay(200, function(sn) end)
+            Marlin.GMTool.Instance.openGm = function() end
+            """);
+        Action copyId = () => { };
+        GMTool.Instance.copyPlayerId = copyId;
+        Frames(2);
+        Assert.Equal([], Errors());
+        Assert.Equal(2L, host.GetLuaEnv()!.GetGlobal<long>("LuaUpdates"));
+        Assert.Equal((2, 1), (Tick.CallbackCount, Tick.TweenCount));
+
+        host.Restart();
+        var timerRuns = csharpTimer;
+        Frames(5);
+
+        Assert.Empty(Errors());
+        Assert.Equal(7, csharpUpdates);
+        Assert.Equal((1, 0), (Tick.CallbackCount, Tick.TweenCount));
+        Assert.True(csharpTimer > timerRuns, "the C# timer keeps running");
+        Assert.Equal((1, 0), (LuaTimer.mapSnTimer.Count, LuaTimerAndScale.mapSnTimer.Count));
+        Assert.Null(GMTool.Instance.openGm);
+        Assert.Same(copyId, GMTool.Instance.copyPlayerId);
+
+        static void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                EngineLoop.StepFrames(1, 0.05f);
+                Tick.OnUpdate();
+                Tick.OnLateUpdate();
+                Tick.OnFixedUpdate();
+            }
+        }
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("wrong key")]
@@ -300,6 +356,8 @@ public sealed class LuaHostTests : ShellTestBase
             Marlin.MarlinLogger.Info("wrapped")
             Marlin.TimeProfiler.Start("lua")
             Hidden = pcall(function() return h:SetMacro() end)
+            local ok, key = pcall(function() return Marlin.LuaHost.secretKey end)
+            KeySeen = ok and key ~= nil
             """);
 
         Assert.Equal([], Errors());
@@ -308,6 +366,7 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.False(host.GetGlobalValue<bool>("Reached", "started"));
         Assert.True(host.GetGlobalValue<bool>("Reached", "archive"));
         Assert.False(host.GetLuaEnv()!.GetGlobal<bool>("Hidden"));
+        Assert.False(host.GetLuaEnv()!.GetGlobal<bool>("KeySeen"));
         Assert.Contains("lua says hi", Messages(LogLevel.Info));
         Assert.Contains(Messages(LogLevel.Info), m => m.EndsWith(" - wrapped", StringComparison.Ordinal));
         Assert.True(TimeProfiler.m_StartTick.ContainsKey("lua"));
@@ -342,6 +401,17 @@ public sealed class LuaHostTests : ShellTestBase
         Input.SetKey(KeyCode.Escape, true);
         EngineLoop.StepFrames(1);
         Assert.False(overlay.IsShowing);
+        Input.Reset();
+
+        // A frame function failing every frame shows once.
+        host.OnInit();
+        host.SafeDoString("FailUpdate = true");
+        EngineLoop.StepFrames(3);
+        Assert.True(overlay.IsShowing);
+        Assert.Single(overlay.Shown);
+        Assert.Contains("update broke", overlay.Shown[0], StringComparison.Ordinal);
+        overlay.Dismiss();
+        host.SafeDoString("FailUpdate = false");
 
         overlay.StopListening();
         host.SafeDoString("error('after start-up')");
