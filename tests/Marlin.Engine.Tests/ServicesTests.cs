@@ -168,6 +168,24 @@ public class MessagesAndLogTests : EngineTestBase
     }
 
     [Fact]
+    public void AReceiverMaySendAnotherMessageWhileItIsDelivered()
+    {
+        var relay = new SceneObject("Relay");
+        relay.AddComponent<Forwarder>();
+        var first = relay.AddComponent<Listener>();
+        var last = new SceneObject("Sink").AddComponent<Listener>();
+        Assert.True(Messages.Send("Relay", "OnCallBack", "hop"));
+        Assert.Equal(["hop"], first.Received); // the outer delivery goes on to the relay's other component
+        Assert.Equal(["hop"], last.Received);
+        Assert.Empty(Errors);
+    }
+
+    public sealed class Forwarder : Component
+    {
+        public void OnCallBack(string text) => Messages.Send("Sink", "OnCallBack", text);
+    }
+
+    [Fact]
     public void ThreadedLogCallbackRunsOnTheLoggingThreadAndMainThreadCallbackWaitsForTheFrame()
     {
         var threaded = new List<(string Message, int Thread)>();
