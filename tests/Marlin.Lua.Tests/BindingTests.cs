@@ -136,6 +136,24 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Owns_tells_the_delegates_of_this_environment_from_others()
+    {
+        using var other = new LuaEnv();
+        _env.DoString("function F() end");
+        other.DoString("function F() end");
+        var mine = _env.GetFunction("F")!.ToDelegate<Action>();
+        var theirs = other.GetFunction("F")!.ToDelegate<Action>();
+        Action plain = () => { };
+
+        Assert.True(_env.Owns(mine));
+        Assert.False(_env.Owns(theirs));
+        Assert.False(_env.Owns(plain));
+        Assert.False(_env.Owns(null));
+        Assert.True(_env.Owns(plain + mine));
+        Assert.False(_env.Owns(plain + theirs));
+    }
+
+    [Fact]
     public void Same_function_gives_equal_delegates_and_removes_its_listener()
     {
         _env.DoString("Calls = 0 function OnUpdate(dt) Calls = Calls + dt end function Other(dt) end");

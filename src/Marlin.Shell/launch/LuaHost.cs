@@ -419,8 +419,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     private static void LogLuaError(LuaError error)
     {
         EngineLog.Error(BindingName + " exception : " + error.Message + "\n " + error.Traceback);
-        LuaError?.Invoke(error.Message, error.Traceback);
+        RaiseLuaError(error);
     }
+
+    /// <summary>Tells the listeners of <see cref="LuaError"/> about an error already logged elsewhere (the frame forwarder).</summary>
+    internal static void RaiseLuaError(LuaError error) => LuaError?.Invoke(error.Message, error.Traceback);
 
     protected override void OnDestroyed()
     {

@@ -401,6 +401,17 @@ public sealed class LuaHostTests : ShellTestBase
         Input.SetKey(KeyCode.Escape, true);
         EngineLoop.StepFrames(1);
         Assert.False(overlay.IsShowing);
+        Input.Reset();
+
+        // A frame function failing every frame shows once.
+        host.OnInit();
+        host.SafeDoString("FailUpdate = true");
+        EngineLoop.StepFrames(3);
+        Assert.True(overlay.IsShowing);
+        Assert.Single(overlay.Shown);
+        Assert.Contains("update broke", overlay.Shown[0], StringComparison.Ordinal);
+        overlay.Dismiss();
+        host.SafeDoString("FailUpdate = false");
 
         overlay.StopListening();
         host.SafeDoString("error('after start-up')");
