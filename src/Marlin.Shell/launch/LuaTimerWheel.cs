@@ -195,7 +195,7 @@ public sealed class LuaTimerWheel
         ArgumentNullException.ThrowIfNull(handler);
         var timer = new Timer { sn = ++nextSn, cycle = cycle, handler = handler, Source = source };
         mapSnTimer[timer.sn] = timer;
-        Schedule(timer, now() + delay);
+        Schedule(timer, DeadlineAfter(delay));
         return timer.sn;
     }
 
@@ -336,7 +336,7 @@ public sealed class LuaTimerWheel
 
             if (again && timer.cycle > 0 && !timer.delete)
             {
-                Schedule(timer, now() + timer.cycle);
+                Schedule(timer, DeadlineAfter(timer.cycle));
             }
             else
             {
@@ -352,6 +352,9 @@ public sealed class LuaTimerWheel
             mapSnTimer.Remove(timer.sn);
         }
     }
+
+    // The clock plus a delay, held at the largest deadline instead of wrapping into the past.
+    private int DeadlineAfter(int delay) => (int)Math.Min(int.MaxValue, (long)now() + delay);
 
     private void Schedule(Timer timer, int deadline)
     {

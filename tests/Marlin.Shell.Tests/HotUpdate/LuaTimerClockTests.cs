@@ -43,4 +43,19 @@ public class LuaTimerClockTests
         wheel.tick(1.25f);
         Assert.InRange(wheel.pileSecs, 0f, wheel.jiffies_sec);
     }
+
+    [Fact]
+    public void A_delay_past_the_end_of_the_millisecond_clock_waits_instead_of_running_at_once()
+    {
+        var wheel = new LuaTimerWheel();
+        wheel.tick(200_000f);
+        var ran = 0;
+        var sn = wheel.AddDelay(int.MaxValue - 1000, _ => ran++);
+        var timer = wheel.mapSnTimer[sn];
+        Assert.Equal(int.MaxValue, timer.deadline);
+        Assert.Contains(timer.container, wheel.wheels[3].vecDial);
+
+        wheel.tick(60f);
+        Assert.Equal(0, ran);
+    }
 }
