@@ -253,14 +253,22 @@ public sealed class LuaTimerWheel
     {
         nowTime += deltaTime;
         pileSecs += deltaTime;
-        var steps = 0;
+        long steps = 0;
+        if (pileSecs >= 1f)
+        {
+            // A long pause: far from zero a float no longer changes when one step is taken off
+            // (from about six days of pile on), so whole steps are counted by division.
+            steps = (long)Math.Floor(pileSecs / (double)jiffies_sec);
+            pileSecs = (float)Math.Max(0, pileSecs - (steps * (double)jiffies_sec));
+        }
+
         while (pileSecs >= jiffies_sec)
         {
             pileSecs -= jiffies_sec;
             steps++;
         }
 
-        for (var i = 0; i < steps; i++)
+        for (long i = 0; i < steps; i++)
         {
             Step();
         }

@@ -23,4 +23,24 @@ public class LuaTimerClockTests
 
         Assert.InRange(fired, 300, 302);
     }
+
+    [Fact]
+    public void An_advance_of_a_week_ends_and_runs_what_fell_due()
+    {
+        var wheel = new LuaTimerWheel();
+        var ran = 0;
+        wheel.AddDelay(100, _ => ran++);
+        wheel.Add(1000, 60_000, _ => ++ran > 0);
+
+        // A paused process resumes with one huge frame: the step count must not stall.
+        var advance = new Thread(() => wheel.tick(7 * 24 * 3600f)) { IsBackground = true };
+        advance.Start();
+        Assert.True(advance.Join(TimeSpan.FromSeconds(60)), "the advance did not end");
+        Assert.Equal(2, ran);
+        Assert.InRange(wheel.pileSecs, 0f, wheel.jiffies_sec);
+
+        wheel.tick(0.02f);
+        wheel.tick(1.25f);
+        Assert.InRange(wheel.pileSecs, 0f, wheel.jiffies_sec);
+    }
 }
