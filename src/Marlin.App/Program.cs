@@ -10,6 +10,14 @@ public static class Program
     {
         var headless = new Option<bool>("--headless") { Description = "run without a window, on the virtual clock" };
         var frames = new Option<int>("--frames") { Description = "quit after this many frames (0: run until closed)" };
+        frames.Validators.Add(r =>
+        {
+            // A value that is not a number is reported by the parser itself.
+            if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) && n < 0)
+            {
+                r.AddError("--frames must be 0 or more.");
+            }
+        });
         var dataDir = new Option<string?>("--data-dir") { Description = "writable data folder (default: the user's data folder)" };
         var packageDir = new Option<string?>("--package-dir") { Description = "package folder (default: \"package\" next to the program)" };
         var scene = new Option<string?>("--scene") { Description = "scene to load first: ui-gallery (every widget) or a scene file (default: setting app.bootScene, \"Boot\")" };

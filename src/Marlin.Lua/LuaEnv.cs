@@ -35,6 +35,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal readonly nint L;
     internal readonly nint ErrMarker;
     internal int MsghRef;
+    private LuaError? _innerError;
     internal int GetRef;
     internal int SetRef;
     internal int Wrap0Ref;
@@ -84,7 +85,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>
     /// True when <paramref name="function"/> (or a member of its invocation list) is a delegate
     /// made by this environment over one of its Lua functions. Holders of callbacks use it to
-    /// drop what an environment handed them when it goes away.
+    /// drop what an environment handed them when it goes away. Delegates of more than four
+    /// parameters (the boxed form) are not recognised.
     /// </summary>
     public bool Owns(Delegate? function)
     {
@@ -373,10 +375,35 @@ public sealed unsafe partial class LuaEnv : IDisposable
             lua_rawgeti(L, idx, 2);
             var traceback = ToStringValue(L, -1) ?? string.Empty;
             Pop(L, 2);
+            var inner = _innerError;
+            _innerError = null;
+            if (inner is not null && inner.Message == message)
+            {
+                traceback = JoinTracebacks(inner.Traceback, traceback);
+            }
+
             return new LuaError(message, traceback);
         }
 
         return new LuaError(ToStringValue(L, idx) ?? "(error object is a " + TypeName(lua_type(L, idx)) + " value)", string.Empty);
+    }
+
+    /// <summary>
+    /// The traceback of an error raised inside a call from C# and the one taken where it surfaced
+    /// again. On the same Lua stack the inner one already holds the outer frames: it alone is kept.
+    /// </summary>
+    private static string JoinTracebacks(string inner, string outer)
+    {
+        var lines = outer.Split('\n');
+        for (var i = 1; i < lines.Length; i++)
+        {
+            if (inner.EndsWith("\n" + string.Join('\n', lines, i, lines.Length - i), StringComparison.Ordinal))
+            {
+                return inner;
+            }
+        }
+
+        return inner + "\n" + outer;
     }
 
     // ---- globals by dotted path -----------------------------------------------------------
@@ -860,6 +887,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
             ex = inner;
         }
 
+        // A Lua error that came back through C#: its traceback joins the one taken where the
+        // error surfaces again (matched by message, read once by ErrorAt).
+        _innerError = ex is LuaException { LuaTraceback.Length: > 0 } lua ? lua.Error : null;
         lua_checkstack(L, 2);
         lua_pushlightuserdata(L, ErrMarker);
         PushString(L, ex.Message);

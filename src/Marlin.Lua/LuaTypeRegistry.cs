@@ -296,7 +296,7 @@ public sealed class LuaTypeRegistry
         lua_createtable(L, 0, 8);
         var staticSetters = lua_absindex(L, -1);
 
-        foreach (var group in type.GetMethods(StaticFlags).Where(Exposed).GroupBy(m => m.Name))
+        foreach (var group in StaticMethods(type).Where(Exposed).GroupBy(m => m.Name))
         {
             PushString(L, group.Key);
             var callback = LuaMemberCompiler.ForMethods(group.Key, type, [.. group], instance: false);
@@ -304,7 +304,7 @@ public sealed class LuaTypeRegistry
             lua_rawset(L, cls);
         }
 
-        AddAccessors(L, type, type.GetProperties(StaticFlags), type.GetFields(StaticFlags), type.GetEvents(StaticFlags), staticGetters, staticSetters);
+        AddAccessors(L, type, StaticMembers(type, t => t.GetProperties(StaticFlags)), StaticMembers(type, t => t.GetFields(StaticFlags)), StaticMembers(type, t => t.GetEvents(StaticFlags)), staticGetters, staticSetters);
 
         var constructors = isStaticClass || type.IsAbstract
             ? []
@@ -329,6 +329,58 @@ public sealed class LuaTypeRegistry
         var classRef = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
         return new Binding(type, name, classRef, metatableRef);
+    }
+
+    /// <summary>The classes whose static members a class table shows: the type, then its bases up to (not including) the framework's roots.</summary>
+    private static IEnumerable<Type> StaticOwners(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType) && t != typeof(Enum); t = t.BaseType)
+        {
+            yield return t;
+        }
+    }
+
+    /// <summary>Static properties, fields or events of the type and its bases; a member hides a base member of the same name.</summary>
+    private static TMember[] StaticMembers<TMember>(Type type, Func<Type, TMember[]> declared)
+        where TMember : MemberInfo
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var members = new List<TMember>();
+        foreach (var owner in StaticOwners(type))
+        {
+            var own = declared(owner);
+            members.AddRange(own.Where(m => !seen.Contains(m.Name)));
+            seen.UnionWith(own.Select(m => m.Name));
+        }
+
+        return [.. members];
+    }
+
+    /// <summary>Static methods of the type and its bases; a method hides a base method with the same name and parameter types.</summary>
+    private static List<MethodInfo> StaticMethods(Type type)
+    {
+        var methods = new List<MethodInfo>();
+        foreach (var owner in StaticOwners(type))
+        {
+            foreach (var m in owner.GetMethods(StaticFlags))
+            {
+                if (!methods.Exists(d => d.Name == m.Name && SameParameters(d, m)))
+                {
+                    methods.Add(m);
+                }
+            }
+        }
+
+        return methods;
+    }
+
+    private static bool SameParameters(MethodInfo a, MethodInfo b)
+    {
+        var pa = a.GetParameters();
+        var pb = b.GetParameters();
+        return pa.Length == pb.Length
+            && a.GetGenericArguments().Length == b.GetGenericArguments().Length
+            && pa.Zip(pb).All(p => p.First.ParameterType == p.Second.ParameterType || (p.First.ParameterType.IsGenericParameter && p.Second.ParameterType.IsGenericParameter));
     }
 
     private void PushOptional(nint L, LuaCallback? callback)

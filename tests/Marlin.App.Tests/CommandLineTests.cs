@@ -63,6 +63,18 @@ public class CommandLineTests
         Assert.Contains("display server", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("-1", true)]
+    [InlineData("abc", true)]
+    [InlineData("0", false)]
+    [InlineData("30", false)]
+    public void AFrameCountBelowZeroIsRefused(string value, bool refused)
+    {
+        var errors = Program.BuildCommand().Parse(["--headless", "--frames", value]).Errors;
+        Assert.Equal(refused, errors.Count > 0);
+        Assert.All(errors, e => Assert.Contains(value == "-1" ? "--frames must be 0 or more" : "--frames", e.Message, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ADisplayWithoutGlIsAClearErrorNotACrash()
     {

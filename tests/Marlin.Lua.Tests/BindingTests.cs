@@ -90,6 +90,25 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_lua_error_passing_back_through_csharp_keeps_its_inner_traceback()
+    {
+        const string code = "local function deepest(x)\n  error('deep fault')\nend\nlocal function outer()\n  local r = Marlin.Counter.Use(deepest)\n  return r\nend\nouter()";
+        Assert.False(_env.TryDoString(code, "@nested.lua", out var error));
+        Assert.Equal("nested.lua:2: deep fault", error!.Message);
+        // The inner frames (where the error was raised) first, then the frames that called into C#.
+        Assert.Contains("in function <nested.lua:1>", error.Traceback, StringComparison.Ordinal);
+        Assert.Contains("'outer'", error.Traceback, StringComparison.Ordinal);
+        Assert.True(error.Traceback.IndexOf("nested.lua:2:", StringComparison.Ordinal) < error.Traceback.IndexOf("nested.lua:5:", StringComparison.Ordinal), error.Traceback);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(error.Traceback, "in main chunk"));
+
+        // Caught and replaced in Lua: the later error keeps only its own traceback.
+        Assert.False(_env.TryDoString("pcall(Marlin.Counter.Use, function() error('swallowed') end)\nerror('other')", "@later.lua", out var later));
+        Assert.Equal("later.lua:2: other", later!.Message);
+        Assert.DoesNotContain("swallowed", later.Traceback, StringComparison.Ordinal);
+        Assert.DoesNotContain("later.lua:1:", later.Traceback, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Csharp_exceptions_become_lua_errors_with_their_message()
     {
         Assert.Equal("caught:bad thing", Eval("local ok, e = pcall(function() Marlin.Counter('x'):Fail('bad thing') end) return (ok and 'no' or 'caught:') .. e"));
@@ -114,6 +133,24 @@ public sealed class BindingTests : IDisposable
         _env.SetGlobal("Relay", relay);
         var result = Eval("local count = 0 for i = 1, 2000 do local ok, e = pcall(Relay, i) if not ok and e:find('inner ' .. i, 1, true) then count = count + 1 end end return count");
         Assert.Equal(2000L, result);
+    }
+
+    [Fact]
+    public void Owns_tells_the_delegates_of_this_environment_from_others()
+    {
+        using var other = new LuaEnv();
+        _env.DoString("function F() end");
+        other.DoString("function F() end");
+        var mine = _env.GetFunction("F")!.ToDelegate<Action>();
+        var theirs = other.GetFunction("F")!.ToDelegate<Action>();
+        Action plain = () => { };
+
+        Assert.True(_env.Owns(mine));
+        Assert.False(_env.Owns(theirs));
+        Assert.False(_env.Owns(plain));
+        Assert.False(_env.Owns(null));
+        Assert.True(_env.Owns(plain + mine));
+        Assert.False(_env.Owns(plain + theirs));
     }
 
     [Fact]
@@ -195,6 +232,40 @@ public sealed class BindingTests : IDisposable
 
 public sealed class RegistryTests
 {
+    [Fact]
+    public void Class_tables_show_the_statics_of_base_classes_registered_or_not()
+    {
+        using var env = new LuaEnv();
+        env.Types.Register<Counter>();
+        env.Types.Register<SpecialCounter>();
+        env.Types.Register<Solo>();
+        env.Types.Register<Duo>();
+        Solo.Drop();
+        Counter.Total = 4;
+
+        // Statics of a registered base.
+        Assert.Equal(7L, env.DoString("return Marlin.SpecialCounter.Sum(3, 4)")[0]);
+        env.DoString("Marlin.SpecialCounter.Total = 9");
+        Assert.Equal(9, Counter.Total);
+        Assert.Equal("counter", env.DoString("return Marlin.SpecialCounter.Kind")[0]);
+
+        // Statics of an unregistered generic base: one instance, its members reachable.
+        Assert.Equal(2L, env.DoString("local s = Marlin.Solo.Instance s:Touch() return s:Touch()")[0]);
+        Assert.Same(Solo.Instance, env.DoString("return Marlin.Solo.Instance")[0]);
+        Assert.Equal("Solo", env.DoString("return Marlin.Solo.Who()")[0]);
+        Assert.Equal("Solo3", env.DoString("return Marlin.Solo.Who(3)")[0]);
+        env.DoString("Marlin.Solo.Label = 'set'");
+        Assert.Equal("set", Solo.Label);
+
+        // A redeclared static hides the base's; overloads it does not redeclare stay.
+        Assert.Equal("duo", env.DoString("return Marlin.Duo.Label")[0]);
+        Assert.Equal("own", env.DoString("return Marlin.Duo.Who()")[0]);
+        Assert.Equal("Duo5", env.DoString("return Marlin.Duo.Who(5)")[0]);
+
+        // Nothing of System.Object comes along.
+        Assert.Equal(true, env.DoString("return Marlin.Solo.ReferenceEquals == nil and Marlin.Solo.Equals == nil")[0]);
+    }
+
     [Fact]
     public void A_name_taken_by_another_type_is_refused_and_reregistering_is_harmless()
     {

@@ -103,6 +103,38 @@ public class SpecialCounter : Counter
     public string Extra() => "extra:" + Name;
 }
 
+/// <summary>A generic singleton base, never registered itself.</summary>
+public abstract class Single<T>
+    where T : Single<T>, new()
+{
+    private static T? instance;
+
+    public static T Instance => instance ??= new T();
+
+    public static string Label { get; set; } = "base";
+
+    public static string Who() => typeof(T).Name;
+
+    public static string Who(int n) => typeof(T).Name + n;
+
+    public static void Drop() => instance = null;
+}
+
+public sealed class Solo : Single<Solo>
+{
+    public int Calls;
+
+    public int Touch() => ++Calls;
+}
+
+/// <summary>Redeclares base statics: its own ones win on its class table.</summary>
+public sealed class Duo : Single<Duo>
+{
+    public static new string Label => "duo";
+
+    public static new string Who() => "own";
+}
+
 /// <summary>Never registered: Lua must not reach its members.</summary>
 public class Secret
 {

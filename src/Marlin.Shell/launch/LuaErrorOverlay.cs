@@ -66,12 +66,14 @@ public sealed class LuaErrorOverlay : Component
 
     private void OnLuaError(string message, string traceback)
     {
-        if (_errors.Count >= MaxErrors)
+        var text = traceback.Length == 0 ? message : message + "\n" + traceback;
+        // A frame function that fails every frame is shown once.
+        if (_errors.Count >= MaxErrors || _errors.Contains(text))
         {
             return;
         }
 
-        _errors.Add(traceback.Length == 0 ? message : message + "\n" + traceback);
+        _errors.Add(text);
         Show();
     }
 

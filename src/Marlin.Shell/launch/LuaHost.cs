@@ -172,8 +172,9 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaFunction? GetGlobalFunction(string luaName, string funcName)
     {
+        // A value of another type at the path answers none, as a missing one does.
         var table = luaEnv?.GetTable(luaName);
-        return table?.GetPath<LuaFunction>(funcName);
+        return table?.GetPath<object>(funcName) as LuaFunction;
     }
 
     public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetFunction(funcName);
@@ -419,8 +420,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     private static void LogLuaError(LuaError error)
     {
         EngineLog.Error(BindingName + " exception : " + error.Message + "\n " + error.Traceback);
-        LuaError?.Invoke(error.Message, error.Traceback);
+        RaiseLuaError(error);
     }
+
+    /// <summary>Tells the listeners of <see cref="LuaError"/> about an error already logged elsewhere (the frame forwarder).</summary>
+    internal static void RaiseLuaError(LuaError error) => LuaError?.Invoke(error.Message, error.Traceback);
 
     protected override void OnDestroyed()
     {

@@ -73,6 +73,9 @@ public sealed class LuaUpdater : Component
 
     protected override void OnDestroyed() => OnDispose();
 
-    private static void Report(string prefix, LuaException ex) =>
+    private static void Report(string prefix, LuaException ex)
+    {
         EngineLog.Error(prefix + ex.Error.Message + "\n" + ex.Error.Traceback);
+        LuaHost.RaiseLuaError(ex.Error);
+    }
 }
