@@ -48,6 +48,15 @@ public class TickBench
         {
             Frame();
         }
+
+        // Every action runs each frame (also when the launch component is the one driving),
+        // except on the pooled scheduler the ones churned back in during the pass.
+        var before = _workload.ActionRuns;
+        Frame();
+        if (_workload.ActionRuns - before < Actions - ChurnPerFrame)
+        {
+            throw new InvalidOperationException("a frame ran " + (_workload.ActionRuns - before) + " per-frame actions");
+        }
     }
 
     [GlobalCleanup]
@@ -85,7 +94,7 @@ public class TickBench
     {
         EngineLoop.Step(FrameSeconds);
         _scheduler.OnUpdate();
-        return _workload.Counter;
+        return _workload.Counter + _workload.ActionRuns;
     }
 
     /// <summary>What every frame does, on either scheduler.</summary>
@@ -100,19 +109,24 @@ public class TickBench
         private readonly Action[] _onTweenComplete = new Action[Tweens];
         private int _churn;
         public long Counter;
+        public long ActionRuns;
 
         public Workload(IScheduler scheduler)
         {
             _s = scheduler;
             _onTweenUpdate = v => Counter += (long)v;
+            // Each action captures its own index: lambdas that capture nothing but the workload
+            // would all be equal delegates, and the duplicate check would keep only one of them.
             for (var i = 0; i < Actions; ++i)
             {
-                _actions[i] = () => Counter++;
+                var index = i;
+                _actions[i] = () => ActionRuns += 1 + (index >> 30);
             }
 
             for (var i = 0; i < _endless.Length; ++i)
             {
-                _endless[i] = () => Counter++;
+                var index = i;
+                _endless[i] = () => Counter += 1 + (index >> 30);
             }
 
             for (var i = 0; i < OneShots; ++i)
