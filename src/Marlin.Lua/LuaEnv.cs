@@ -85,7 +85,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>
     /// True when <paramref name="function"/> (or a member of its invocation list) is a delegate
     /// made by this environment over one of its Lua functions. Holders of callbacks use it to
-    /// drop what an environment handed them when it goes away.
+    /// drop what an environment handed them when it goes away. Delegates of more than four
+    /// parameters (the boxed form) are not recognised.
     /// </summary>
     public bool Owns(Delegate? function)
     {

@@ -209,8 +209,9 @@ internal static unsafe class LuaJson
                 throw new LuaRuntimeException($"json.decode: unexpected data after the value at byte {reader.TokenStartIndex}");
             }
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string the reader cannot decode (a lone surrogate escape).
             throw new LuaRuntimeException("json.decode: " + ex.Message);
         }
 

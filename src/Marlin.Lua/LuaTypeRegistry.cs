@@ -331,13 +331,23 @@ public sealed class LuaTypeRegistry
         return new Binding(type, name, classRef, metatableRef);
     }
 
-    /// <summary>The classes whose static members a class table shows: the type, then its bases up to (not including) the framework's roots.</summary>
+    /// <summary>The classes whose static members a class table shows: the type, then its bases up to the first one of .NET itself.</summary>
     private static IEnumerable<Type> StaticOwners(Type type)
     {
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType) && t != typeof(Enum); t = t.BaseType)
+        yield return type;
+        for (var t = type.BaseType; t is not null && !IsFrameworkType(t); t = t.BaseType)
         {
             yield return t;
         }
+    }
+
+    private static bool IsFrameworkType(Type t)
+    {
+        var assembly = t.Assembly.GetName().Name ?? string.Empty;
+        return t.Assembly == typeof(object).Assembly
+            || assembly.StartsWith("System.", StringComparison.Ordinal)
+            || assembly.StartsWith("Microsoft.", StringComparison.Ordinal)
+            || assembly is "System" or "mscorlib" or "netstandard";
     }
 
     /// <summary>Static properties, fields or events of the type and its bases; a member hides a base member of the same name.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Rendering;
 
@@ -170,6 +171,65 @@ public class FontTests
         {
             dir.Delete(true);
         }
+    }
+
+    [Fact]
+    public void DamagedFontFilesAreRefusedOrDrawnEmptyNeverCrash()
+    {
+        using var log = new TestLog();
+        var good = File.ReadAllBytes(Latin);
+        var (locaAt, _) = Table(good, "loca");
+        var (glyfAt, _) = Table(good, "glyf");
+        var shortLoca = BinaryPrimitives.ReadInt16BigEndian(good.AsSpan(Table(good, "head").At + 50)) == 0;
+        var face = OpenTypeFace.Parse(good);
+        var m = face.GlyphIndex('M');
+        long Location(byte[] d, int g) => shortLoca ? BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(locaAt + (g * 2))) * 2L : BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(locaAt + (g * 4)));
+
+        // Cut short inside the glyph locations; locations out of order: the native rasteriser
+        // would read outside the file (it crashed the process on such a file).
+        var cut = good.AsSpan(0, locaAt + 64).ToArray();
+        var shuffled = (byte[])good.Clone();
+        shuffled.AsSpan(locaAt + (shortLoca ? 2 * m : 4 * m), shortLoca ? 2 : 4).Fill(0xFF);
+        foreach (var bad in new[] { cut, shuffled })
+        {
+            Assert.Throws<InvalidDataException>(() => OpenTypeFace.Parse(bad));
+        }
+
+        // One outline whose box is far outside the font's: drawn empty, reported once.
+        var huge = (byte[])good.Clone();
+        BinaryPrimitives.WriteInt16BigEndian(huge.AsSpan(glyfAt + (int)Location(good, m) + 6), short.MaxValue);
+        var font = new SdfFont(OpenTypeFace.Parse(huge), new SdfAtlas(), 40, "huge");
+        Assert.True(font.TryGetGlyph('M', out var empty));
+        Assert.Equal(0, empty.Width);
+        Assert.True(empty.Advance > 0);
+        Assert.True(font.TryGetGlyph('N', out var n) && n.Width > 0);
+        Assert.Single(log.Errors, e => e.Contains("font huge: the outline of U+004D is damaged", StringComparison.Ordinal));
+
+        // The real faces pass the outline check for every glyph they have.
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(Latin)!, "*.ttf"))
+        {
+            var real = OpenTypeFace.Parse(File.ReadAllBytes(file));
+            for (var cp = 32; cp < 0x3000; cp++)
+            {
+                var g = real.GlyphIndex(cp);
+                Assert.True(g == 0 || real.OutlineLooksSound(g), $"{file}: U+{cp:X4}");
+            }
+        }
+    }
+
+    private static (int At, int Length) Table(byte[] d, string tag)
+    {
+        var count = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+        for (var i = 0; i < count; i++)
+        {
+            var rec = d.AsSpan(12 + (16 * i), 16);
+            if (System.Text.Encoding.ASCII.GetString(rec[..4]) == tag)
+            {
+                return ((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
+            }
+        }
+
+        throw new InvalidOperationException("no table " + tag);
     }
 
     [Theory]

@@ -103,6 +103,26 @@ public class SceneObjectTests : EngineTestBase
     }
 
     [Fact]
+    public void AnInitialiserThatThrowsLeavesNoHalfMadeComponent()
+    {
+        var obj = new SceneObject("host");
+        obj.SetActive(false);
+        Recorder? made = null;
+        Assert.Throws<InvalidOperationException>(() => obj.AddComponent<Recorder>(r =>
+        {
+            made = r;
+            r.Label = "half";
+            throw new InvalidOperationException("bad field");
+        }));
+        obj.SetActive(true);
+        Engine.Step(0.016f);
+        Assert.Null(obj.GetComponent<Recorder>());
+        Assert.Equal(0, obj.ComponentCount);
+        Assert.False(made!.IsAlive);
+        Assert.Empty(Recorder.Journal); // never woken, so no notices either
+    }
+
+    [Fact]
     public void TreeNavigationAndFind()
     {
         var root = new SceneObject("Root");

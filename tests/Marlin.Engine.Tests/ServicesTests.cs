@@ -62,6 +62,32 @@ public class PreferencesTests : EngineTestBase
     }
 
     [Fact]
+    public void SavesFromManyThreadsLeaveTheLatestValuesOnDisk()
+    {
+        const int threads = 4;
+        for (var round = 1; round <= 15; round++)
+        {
+            // Every thread changes its key and saves at the same moment; the file must end with all of them.
+            using var start = new Barrier(threads);
+            var value = round;
+            var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                Preferences.SetInt("t" + t, value);
+                Preferences.Save();
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            workers.ForEach(w => w.Join());
+
+            using var file = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Preferences.FilePath));
+            for (var t = 0; t < threads; t++)
+            {
+                Assert.Equal(round, file.RootElement.GetProperty("t" + t).GetProperty("int").GetInt32());
+            }
+        }
+    }
+
+    [Fact]
     public void ReadsAndWritesFromManyThreads()
     {
         Preferences.SetString("ZQ_PLAYER_UID", "42");
@@ -139,6 +165,24 @@ public class MessagesAndLogTests : EngineTestBase
         Assert.False(Messages.Send("Nobody", "OnCallBack", "x"));
         Assert.True(Messages.Send("NativeCallbackManager", "Fail", "x")); // received; the exception is logged
         Assert.Contains(Errors, e => e.Message.Contains("Listener.Fail", StringComparison.Ordinal) && e.Message.Contains("bad", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AReceiverMaySendAnotherMessageWhileItIsDelivered()
+    {
+        var relay = new SceneObject("Relay");
+        relay.AddComponent<Forwarder>();
+        var first = relay.AddComponent<Listener>();
+        var last = new SceneObject("Sink").AddComponent<Listener>();
+        Assert.True(Messages.Send("Relay", "OnCallBack", "hop"));
+        Assert.Equal(["hop"], first.Received); // the outer delivery goes on to the relay's other component
+        Assert.Equal(["hop"], last.Received);
+        Assert.Empty(Errors);
+    }
+
+    public sealed class Forwarder : Component
+    {
+        public void OnCallBack(string text) => Messages.Send("Sink", "OnCallBack", text);
     }
 
     [Fact]

@@ -262,8 +262,11 @@ public sealed class RegistryTests
         Assert.Equal("own", env.DoString("return Marlin.Duo.Who()")[0]);
         Assert.Equal("Duo5", env.DoString("return Marlin.Duo.Who(5)")[0]);
 
-        // Nothing of System.Object comes along.
+        // Nothing of .NET's own classes comes along.
+        env.Types.Register<Words>();
         Assert.Equal(true, env.DoString("return Marlin.Solo.ReferenceEquals == nil and Marlin.Solo.Equals == nil")[0]);
+        Assert.Equal("own", env.DoString("return Marlin.Words.Own()")[0]);
+        Assert.Equal(true, env.DoString("return Marlin.Words.ReferenceEquals == nil and Marlin.Words.Empty == nil")[0]);
     }
 
     [Fact]

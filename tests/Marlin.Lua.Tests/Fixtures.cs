@@ -135,6 +135,12 @@ public sealed class Duo : Single<Duo>
     public static new string Who() => "own";
 }
 
+/// <summary>Derives from a .NET class: the statics of .NET's classes stay out of reach.</summary>
+public sealed class Words : EventArgs
+{
+    public static string Own() => "own";
+}
+
 /// <summary>Never registered: Lua must not reach its members.</summary>
 public class Secret
 {

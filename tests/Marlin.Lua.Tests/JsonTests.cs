@@ -41,6 +41,8 @@ public sealed class JsonTests : IDisposable
     [InlineData("json.decode('[1,2')", "json.decode:")]
     [InlineData("json.decode('{} extra')", "json.decode:")]
     [InlineData("json.decode('')", "json.decode:")]
+    [InlineData("json.decode('\"\\\\ud800\"')", "json.decode:")]
+    [InlineData("json.decode('{\"\\\\udc00\":1}')", "json.decode:")]
     [InlineData("json.decode(42)", "string expected")]
     [InlineData("json.encode({ f = print })", "cannot encode a function")]
     [InlineData("json.encode(0/0)", "not a finite number")]

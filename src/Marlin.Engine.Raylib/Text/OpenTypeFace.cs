@@ -14,14 +14,22 @@ public sealed class OpenTypeFace
     private const uint TagHead = 0x68656164;
     private const uint TagHhea = 0x68686561;
     private const uint TagHmtx = 0x686D7478;
+    private const uint TagMaxp = 0x6D617870;
+    private const uint TagLoca = 0x6C6F6361;
+    private const uint TagGlyf = 0x676C7966;
 
     private readonly byte[] _data;
     private readonly int _cmapOffset;
     private readonly int _cmapFormat;
     private readonly int _hmtxOffset;
     private readonly int _longMetrics;
+    private readonly int _loca = -1;
+    private readonly int _glyf = -1;
+    private readonly int _glyphCount;
+    private readonly bool _shortLoca;
+    private readonly (int XMin, int YMin, int XMax, int YMax) _box;
 
-    private OpenTypeFace(byte[] data, int cmapOffset, int cmapFormat, int hmtxOffset, int longMetrics, int unitsPerEm, int ascender, int descender, int lineGap)
+    private OpenTypeFace(byte[] data, int head, int cmapOffset, int cmapFormat, int hmtxOffset, int longMetrics, int unitsPerEm, int ascender, int descender, int lineGap)
     {
         _data = data;
         _cmapOffset = cmapOffset;
@@ -32,6 +40,16 @@ public sealed class OpenTypeFace
         Ascender = ascender;
         Descender = descender;
         LineGap = lineGap;
+        _box = (S16(data, head + 36), S16(data, head + 38), S16(data, head + 40), S16(data, head + 42));
+        var loca = FindTable(data, TagLoca);
+        var glyf = FindTable(data, TagGlyf);
+        if (loca >= 0 && glyf >= 0)
+        {
+            _loca = loca;
+            _glyf = glyf;
+            _glyphCount = U16(data, FindTable(data, TagMaxp) + 4);
+            _shortLoca = S16(data, head + 50) == 0;
+        }
     }
 
     /// <summary>Standalone font bytes (offset table at 0).</summary>
@@ -85,8 +103,9 @@ public sealed class OpenTypeFace
                 throw new InvalidDataException("font has no usable vertical metrics");
             }
 
+            Validate(data, head, cmap, hmtx, longMetrics);
             var (sub, format) = PickCmap(data, cmap);
-            return new OpenTypeFace(data, sub, format, hmtx, longMetrics, unitsPerEm, ascender, descender, lineGap);
+            return new OpenTypeFace(data, head, sub, format, hmtx, longMetrics, unitsPerEm, ascender, descender, lineGap);
         }
         catch (IndexOutOfRangeException)
         {
@@ -117,6 +136,45 @@ public sealed class OpenTypeFace
         {
             return 0;
         }
+    }
+
+    /// <summary>
+    /// False when a TrueType outline is damaged in a way the rasteriser would take at its word: a
+    /// header cut short, more contour ends than the glyph holds, or a box outside the font's box
+    /// (which would make it rasterise a huge bitmap). Other outline formats are not checked.
+    /// </summary>
+    public bool OutlineLooksSound(int glyphIndex)
+    {
+        if (_glyf < 0 || glyphIndex < 0 || glyphIndex >= _glyphCount)
+        {
+            return true;
+        }
+
+        long from = _shortLoca ? U16(_data, _loca + (glyphIndex * 2)) * 2L : U32(_data, _loca + (glyphIndex * 4));
+        long to = _shortLoca ? U16(_data, _loca + ((glyphIndex + 1) * 2)) * 2L : U32(_data, _loca + ((glyphIndex + 1) * 4));
+        var length = to - from;
+        if (length == 0)
+        {
+            return true; // no outline (a space)
+        }
+
+        if (length < 10)
+        {
+            return false;
+        }
+
+        var at = _glyf + (int)from;
+        var contours = S16(_data, at);
+        if (contours > 0 && 10 + (2L * contours) > length)
+        {
+            return false;
+        }
+
+        int xMin = S16(_data, at + 2), yMin = S16(_data, at + 4), xMax = S16(_data, at + 6), yMax = S16(_data, at + 8);
+        // A little slack: some fonts' boxes are a unit or two short of their glyphs.
+        var slack = UnitsPerEm / 8;
+        return xMin <= xMax && yMin <= yMax
+            && xMin >= _box.XMin - slack && yMin >= _box.YMin - slack && xMax <= _box.XMax + slack && yMax <= _box.YMax + slack;
     }
 
     /// <summary>Advance width of a glyph in font units.</summary>
@@ -235,6 +293,102 @@ public sealed class OpenTypeFace
         }
 
         return (best, bestFormat);
+    }
+
+    /// <summary>
+    /// The native rasteriser trusts the tables it reads; a damaged file would make it read out of
+    /// bounds and crash. Every table must lie inside the file, the character-map subtables inside
+    /// the character map, the horizontal metrics cover their count, and each glyph's location
+    /// (TrueType outlines) lie, in order, inside the glyph table.
+    /// </summary>
+    private static void Validate(byte[] d, int head, int cmap, int hmtx, int longMetrics)
+    {
+        var tables = U16(d, 4);
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + (16 * i);
+            if ((long)U32(d, rec + 8) + U32(d, rec + 12) > d.Length)
+            {
+                throw new InvalidDataException("font file is truncated");
+            }
+        }
+
+        var cmapEnd = (long)cmap + TableLength(d, TagCmap);
+        var subtables = U16(d, cmap + 2);
+        for (var i = 0; i < subtables; i++)
+        {
+            var sub = cmap + (long)U32(d, cmap + 4 + (i * 8) + 4);
+            if (sub + 8 > cmapEnd)
+            {
+                throw new InvalidDataException("font character map is damaged");
+            }
+
+            var format = U16(d, (int)sub);
+            long length = format switch
+            {
+                0 or 2 or 4 or 6 => U16(d, (int)sub + 2),
+                8 or 10 or 12 or 13 => U32(d, (int)sub + 4),
+                14 => U32(d, (int)sub + 2),
+                _ => 0,
+            };
+            if (sub + length > cmapEnd)
+            {
+                throw new InvalidDataException("font character map is damaged");
+            }
+        }
+
+        if ((long)longMetrics * 4 > TableLength(d, TagHmtx) || hmtx < 0)
+        {
+            throw new InvalidDataException("font horizontal metrics are damaged");
+        }
+
+        var loca = FindTable(d, TagLoca);
+        var glyf = FindTable(d, TagGlyf);
+        if (loca < 0 && glyf < 0)
+        {
+            return; // outlines in another table (CFF)
+        }
+
+        var maxp = FindTable(d, TagMaxp);
+        if (loca < 0 || glyf < 0 || maxp < 0)
+        {
+            throw new InvalidDataException("font lacks a loca, glyf or maxp table");
+        }
+
+        var glyphs = U16(d, maxp + 4);
+        var shortOffsets = S16(d, head + 50) == 0;
+        var glyfLength = TableLength(d, TagGlyf);
+        if ((long)(glyphs + 1) * (shortOffsets ? 2 : 4) > TableLength(d, TagLoca))
+        {
+            throw new InvalidDataException("font glyph locations are damaged");
+        }
+
+        long previous = 0;
+        for (var g = 0; g <= glyphs; g++)
+        {
+            long at = shortOffsets ? U16(d, loca + (g * 2)) * 2L : U32(d, loca + (g * 4));
+            if (at < previous || at > glyfLength)
+            {
+                throw new InvalidDataException("font glyph locations are damaged");
+            }
+
+            previous = at;
+        }
+    }
+
+    private static long TableLength(byte[] d, uint tag)
+    {
+        var tables = U16(d, 4);
+        for (var i = 0; i < tables; i++)
+        {
+            var rec = 12 + (16 * i);
+            if (U32(d, rec) == tag)
+            {
+                return U32(d, rec + 12);
+            }
+        }
+
+        return 0;
     }
 
     private static byte[] ExtractFace(byte[] file, int faceIndex)

@@ -25,6 +25,7 @@ public sealed class SdfFont : IFontSource
     private readonly int _rasterSize;
     private readonly int _baseline;
     private readonly float _pixelsPerEm;
+    private bool _damagedReported;
 
     public SdfFont(OpenTypeFace face, SdfAtlas atlas, int emPixels = 40, string name = "")
     {
@@ -95,6 +96,17 @@ public sealed class SdfFont : IFontSource
         var advance = _face.AdvanceWidth(index) * (_pixelsPerEm / _face.UnitsPerEm);
         if (codePoint <= 0xFFFF && char.IsWhiteSpace((char)codePoint))
         {
+            return new GlyphMetrics(codePoint, advance, 0, 0, 0, 0, Vector4.Zero, null);
+        }
+
+        if (!_face.OutlineLooksSound(index))
+        {
+            if (!_damagedReported)
+            {
+                _damagedReported = true;
+                EngineLog.Error($"font {Name}: the outline of U+{codePoint:X4} is damaged; such glyphs are drawn empty");
+            }
+
             return new GlyphMetrics(codePoint, advance, 0, 0, 0, 0, Vector4.Zero, null);
         }
 

@@ -567,7 +567,16 @@ public sealed class SceneObject : EngineObject
         _components.Add(component);
         if (init is not null)
         {
-            init(component);
+            try
+            {
+                init(component);
+            }
+            catch
+            {
+                // Never woken: removed without notices, so no half-set component stays behind.
+                DestroyNow(component);
+                throw;
+            }
         }
 
         if (_activeInHierarchy)

@@ -12,6 +12,7 @@ public static class Messages
     private static readonly Queue<Message> Pending = new();
     private static readonly Dictionary<(Type Type, string Method), MethodInfo?> Methods = [];
     private static readonly List<Component> Receivers = [];
+    private static int _depth;
 
     /// <summary>
     /// On the main thread delivers at once and returns whether a component received it;
@@ -76,6 +77,9 @@ public static class Messages
         {
             Pending.Clear();
         }
+
+        _depth = 0;
+        Receivers.Clear();
     }
 
     private static bool Deliver(in Message message)
@@ -87,16 +91,32 @@ public static class Messages
             return false;
         }
 
-        // Copy first: a receiver may add or remove components.
-        Receivers.Clear();
+        // Copy first: a receiver may add or remove components. A receiver sending a message
+        // itself delivers it on a list of its own.
+        var receivers = _depth == 0 ? Receivers : new List<Component>(target.ComponentCount);
+        receivers.Clear();
         for (var i = 0; i < target.ComponentCount; i++)
         {
-            Receivers.Add(target.GetComponentAt(i));
+            receivers.Add(target.GetComponentAt(i));
         }
 
+        _depth++;
+        try
+        {
+            return DeliverTo(receivers, message);
+        }
+        finally
+        {
+            _depth--;
+            receivers.Clear();
+        }
+    }
+
+    private static bool DeliverTo(List<Component> receivers, in Message message)
+    {
         var received = false;
         var args = new object?[] { message.Argument };
-        foreach (var component in Receivers)
+        foreach (var component in receivers)
         {
             if (!component.IsAlive)
             {
@@ -124,7 +144,6 @@ public static class Messages
             }
         }
 
-        Receivers.Clear();
         if (!received)
         {
             EngineLog.Warning($"Message \"{message.Method}\" to \"{message.ObjectName}\" has no receiver.");

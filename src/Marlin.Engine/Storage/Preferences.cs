@@ -74,22 +74,24 @@ public static class Preferences
             return;
         }
 
-        byte[] bytes;
-        string path;
-        lock (Gate)
-        {
-            if (_values is null || _loadedFrom is null)
-            {
-                return;
-            }
-
-            bytes = Serialize(_values);
-            path = _loadedFrom;
-            _dirty = false;
-        }
-
+        // The snapshot is taken under the write lock: saves from two threads cannot write an
+        // older snapshot over a newer one.
         lock (SaveGate)
         {
+            byte[] bytes;
+            string path;
+            lock (Gate)
+            {
+                if (_values is null || _loadedFrom is null || !_dirty)
+                {
+                    return;
+                }
+
+                bytes = Serialize(_values);
+                path = _loadedFrom;
+                _dirty = false;
+            }
+
             try
             {
                 WriteWhole(path, bytes);

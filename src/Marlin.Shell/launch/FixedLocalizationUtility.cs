@@ -52,7 +52,7 @@ public sealed class FixedLocalizationUtility
     }
 
     /// <summary>The text of <paramref name="key"/>; a missing key logs and yields no text, "" after <see cref="Dispose"/>.</summary>
-    public string? GetLocalization(string key)
+    public string? GetLocalization(string? key)
     {
         var map = _dicCurLanguage;
         if (map is null)
@@ -60,7 +60,7 @@ public sealed class FixedLocalizationUtility
             return string.Empty;
         }
 
-        if (map.TryGetValue(key, out var text))
+        if (key is not null && map.TryGetValue(key, out var text))
         {
             return text;
         }

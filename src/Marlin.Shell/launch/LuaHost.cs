@@ -172,8 +172,9 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaFunction? GetGlobalFunction(string luaName, string funcName)
     {
+        // A value of another type at the path answers none, as a missing one does.
         var table = luaEnv?.GetTable(luaName);
-        return table?.GetPath<LuaFunction>(funcName);
+        return table?.GetPath<object>(funcName) as LuaFunction;
     }
 
     public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetFunction(funcName);

@@ -195,7 +195,7 @@ public sealed class LuaTimerWheel
         ArgumentNullException.ThrowIfNull(handler);
         var timer = new Timer { sn = ++nextSn, cycle = cycle, handler = handler, Source = source };
         mapSnTimer[timer.sn] = timer;
-        Schedule(timer, now() + delay);
+        Schedule(timer, DeadlineAfter(delay));
         return timer.sn;
     }
 
@@ -215,6 +215,7 @@ public sealed class LuaTimerWheel
     }
 
     /// <summary>Deletes every live timer whose handler (as given to Add or AddDelay) matches; answers how many.</summary>
+    [Marlin.Lua.LuaHidden]
     public int RemoveWhere(Func<Delegate, bool> match)
     {
         ArgumentNullException.ThrowIfNull(match);
@@ -252,14 +253,22 @@ public sealed class LuaTimerWheel
     {
         nowTime += deltaTime;
         pileSecs += deltaTime;
-        var steps = 0;
+        long steps = 0;
+        if (pileSecs >= 1f)
+        {
+            // A long pause: far from zero a float no longer changes when one step is taken off
+            // (from about six days of pile on), so whole steps are counted by division.
+            steps = (long)Math.Floor(pileSecs / (double)jiffies_sec);
+            pileSecs = (float)Math.Max(0, pileSecs - (steps * (double)jiffies_sec));
+        }
+
         while (pileSecs >= jiffies_sec)
         {
             pileSecs -= jiffies_sec;
             steps++;
         }
 
-        for (var i = 0; i < steps; i++)
+        for (long i = 0; i < steps; i++)
         {
             Step();
         }
@@ -328,7 +337,7 @@ public sealed class LuaTimerWheel
 
             if (again && timer.cycle > 0 && !timer.delete)
             {
-                Schedule(timer, now() + timer.cycle);
+                Schedule(timer, DeadlineAfter(timer.cycle));
             }
             else
             {
@@ -344,6 +353,9 @@ public sealed class LuaTimerWheel
             mapSnTimer.Remove(timer.sn);
         }
     }
+
+    // The clock plus a delay, held at the largest deadline instead of wrapping into the past.
+    private int DeadlineAfter(int delay) => (int)Math.Min(int.MaxValue, (long)now() + delay);
 
     private void Schedule(Timer timer, int deadline)
     {

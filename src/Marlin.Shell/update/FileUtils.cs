@@ -121,13 +121,13 @@ public static class FileUtils
     /// </summary>
     public static bool CopyTo(Stream sourceStream, string desPath, int bufferSize)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
-        CreateDirectoryForFile(desPath);
         var temp = desPath + ".new";
         try
         {
             using (sourceStream)
             {
+                ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+                CreateDirectoryForFile(desPath);
                 if (File.Exists(temp))
                 {
                     File.Delete(temp);

@@ -146,6 +146,20 @@ public class FileUtilsTests
     }
 
     [Fact]
+    public void A_failed_copy_still_closes_the_source()
+    {
+        using var tmp = new TempFolder();
+        File.WriteAllText(tmp.File("blocker"), "a file where the folder should be");
+        var source = new MemoryStream(new byte[100]);
+        Assert.ThrowsAny<IOException>(() => FileUtils.CopyTo(source, tmp.File("blocker/out.bin"), 16));
+        Assert.False(source.CanRead);
+
+        var zero = new MemoryStream(new byte[100]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => FileUtils.CopyTo(zero, tmp.File("out.bin"), 0));
+        Assert.False(zero.CanRead);
+    }
+
+    [Fact]
     public void CreateAssetsPath_and_CreateDirectory()
     {
         using var tmp = new TempFolder();

@@ -44,6 +44,9 @@ public class FixedLocalizationTests : ShellTestBase
         Assert.Null(texts.GetLocalization("A_10012"));
         Assert.Equal(2, Messages(LogLevel.Info).Count(m => m == "没找到多语言：A_10012"));
 
+        Assert.Null(texts.GetLocalization(null));
+        Assert.Contains("没找到多语言：", Messages(LogLevel.Info));
+
         texts.Dispose();
         ClearLog();
         Assert.Equal("", texts.GetLocalization("A_10012"));

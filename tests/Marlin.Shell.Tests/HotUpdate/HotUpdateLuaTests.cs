@@ -50,6 +50,20 @@ public sealed class HotUpdateLuaTests : ShellTestBase
         Assert.Equal("/data/assets/a.asset", Run<string>("return Marlin.FileUtils.ToPersistentPathSys('a.asset')"));
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Run<string>("return Marlin.EncryptUtils.Md5String('')"));
         Assert.True(Run<bool>("return Marlin.BuildUtils.CheckIsNewVersion('1.2.3', '1.10.0')"));
+
+        // Class-wide values Lua keeps for itself, the remote base and new entries.
+        _env.DoString("""
+            Marlin.Versions.NewVer = '2.0.0'
+            Marlin.Versions.isFullAsset = false
+            Marlin.FileUtils.RemoteAssetUrl = 'http://127.0.0.1/res/'
+            local f = Marlin.VersionFile.FromString('1.0.0\n')
+            f:ChangeOne(Marlin.VersionFile_FileInfo('b.asset', 'v', 3, 1, 0, 'cdn'))
+            assert(f:isLoaded('b.asset') and f:GetFileInfo('b.asset').cdnDir == 'cdn')
+            assert(Marlin.FileUtils.ToRemoteAssetUrl('b.asset') == 'http://127.0.0.1/res/b.asset')
+            """);
+        Assert.Equal(("2.0.0", false), (Versions.NewVer, Versions.isFullAsset));
+        Versions.NewVer = "";
+        Versions.isFullAsset = true;
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Marlin.Engine;
 using Marlin.Engine.UI;
 using MarlinEngine;
@@ -29,6 +30,27 @@ public sealed class UpdateUICanvasScalerTests : ShellTestBase
         scaler.MatchWidthOrHeight = 0.5f;
         EngineLoop.StepFrames(2);
         Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f, 1f)]
+    [InlineData(720, 1280, 0f, 0.5625f)]
+    [InlineData(1920, 1080, 1f, 1.5f)]
+    public void The_boot_scene_canvas_adapts_its_scaling_to_the_window_shape(int width, int height, float match, float scale)
+    {
+        EngineLoop.Start(null, new EngineOptions { VirtualClock = true, Width = width, Height = height });
+        ComponentRegistry.RegisterAssembly(typeof(UpdateUICanvasScaler).Assembly);
+
+        // The screen root of the boot scene, without the launch component that would start the game.
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(LaunchPromptTests.RepositoryRoot(), "content", "package", "scenes", "Boot.json")))!;
+        var canvasRoot = scene["roots"]!.AsArray().Single(r => (string?)r!["name"] == "LaunchCanvas")!.DeepClone();
+        Template.Parse(new JsonObject { ["roots"] = new JsonArray(canvasRoot) }.ToJsonString(), "Boot").InstantiateAll();
+
+        EngineLoop.StepFrames(2);
+        var root = SceneObject.FindByName("LaunchCanvas")!;
+        Assert.Same(root.GetComponent<CanvasScaler>(), root.GetComponent<UpdateUICanvasScaler>()!.cs);
+        Assert.Equal(match, root.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+        Assert.Equal(scale, root.GetComponent<Canvas>()!.ScaleFactor, 4);
     }
 
     [Fact]

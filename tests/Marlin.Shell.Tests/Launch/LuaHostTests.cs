@@ -375,13 +375,16 @@ public sealed class LuaHostTests : ShellTestBase
     [Fact]
     public void Optional_game_entry_points_are_skipped_when_the_game_lacks_them()
     {
-        var host = StartHost(new() { ["GameMain.lua"] = "GameMain = { Start = function() end }" });
+        var host = StartHost(new() { ["GameMain.lua"] = "GameMain = { Start = function() end, OnApplicationFocus = 5, OnLevelWasLoaded = {} }" });
         host.OnInit();
         host.StartGame();
         host.LevelWasLoaded();
         host.OnApplicationQuit();
         host.OnApplicationFocus(true);
         Assert.Empty(Errors());
+        Assert.Null(host.GetGlobalFunction("GameMain", "OnApplicationFocus"));
+        Assert.Null(host.GetGlobalFunction("GameMain", "Start.Deeper"));
+        Assert.NotNull(host.GetGlobalFunction("GameMain", "Start"));
     }
 
     [Fact]
