@@ -237,6 +237,26 @@ public class WindowTests
     }
 
     [Fact]
+    public void InputFieldsUseTheSystemClipboardWhileTheWindowIsOpen()
+    {
+        using var log = new TestLog();
+        Marlin.Engine.UI.UIClipboard.Getter = null;
+        Marlin.Engine.UI.UIClipboard.Setter = null;
+        using (RaylibWindow.Open(new WindowOptions { Title = "clipboard", Width = 200, Height = 100 }))
+        {
+            // Nothing owns the clipboard yet (or another program does): a string either way.
+            Assert.NotNull(Marlin.Engine.UI.UIClipboard.Text);
+            Marlin.Engine.UI.UIClipboard.Text = "copied in the game";
+            Assert.Equal("copied in the game", RL.GetClipboardText_());
+            RL.SetClipboardText("from the desktop");
+            Assert.Equal("from the desktop", Marlin.Engine.UI.UIClipboard.Text);
+        }
+
+        Assert.Null(Marlin.Engine.UI.UIClipboard.Getter);
+        Assert.Equal("copied in the game", Marlin.Engine.UI.UIClipboard.Text); // the game's own copy again
+    }
+
+    [Fact]
     public void NoDisplayIsAClearErrorNotACrash()
     {
         using var log = new TestLog();

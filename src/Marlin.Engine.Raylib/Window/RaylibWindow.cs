@@ -37,6 +37,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly DrawListPainter _painter;
     private readonly TextureUploader _uploader;
     private readonly ITextureUploader? _previousUploader;
+    private readonly Func<string>? _previousClipboardGetter;
+    private readonly Action<string>? _previousClipboardSetter;
     private readonly Raylib_cs.Color _clear;
     private int _targetFps = -1;
 
@@ -50,6 +52,11 @@ public sealed unsafe class RaylibWindow : IDisposable
         _previousUploader = Texture.Uploader;
         Texture.Uploader = _uploader;
         Texture.Decoder ??= ImageDecoder.Instance;
+        // Input fields copy and paste through the system clipboard while the window is open.
+        _previousClipboardGetter = Marlin.Engine.UI.UIClipboard.Getter;
+        _previousClipboardSetter = Marlin.Engine.UI.UIClipboard.Setter;
+        Marlin.Engine.UI.UIClipboard.Getter = static () => RL.GetClipboardText_() ?? string.Empty;
+        Marlin.Engine.UI.UIClipboard.Setter = static text => RL.SetClipboardText(text);
         FollowSize();
     }
 
@@ -178,6 +185,8 @@ public sealed unsafe class RaylibWindow : IDisposable
         _painter.Dispose();
         _uploader.ReleaseAll();
         Texture.Uploader = _previousUploader;
+        Marlin.Engine.UI.UIClipboard.Getter = _previousClipboardGetter;
+        Marlin.Engine.UI.UIClipboard.Setter = _previousClipboardSetter;
         RL.CloseWindow();
         _open = null;
     }
