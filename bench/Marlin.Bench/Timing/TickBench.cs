@@ -9,6 +9,8 @@ namespace Marlin.Bench.Timing;
 /// One frame of 10,000 per-frame actions, 10,000 timed callbacks and 1,000 float tweens, with
 /// registration and removal during the pass, on the pooled scheduler and on a plain
 /// list-and-copy scheduler. Allocated bytes are per frame (one operation = one frame).
+/// "TickViaGameLaunch" runs the same workload through a whole engine frame in which the launch
+/// component forwards its update, late update and fixed update to the scheduler.
 /// </summary>
 [MemoryDiagnoser]
 public class TickBench
@@ -22,8 +24,9 @@ public class TickBench
 
     private IScheduler _scheduler = null!;
     private Workload _workload = null!;
+    private string? _tempDir;
 
-    [Params("Tick", "PlainListAndCopy")]
+    [Params("Tick", "TickViaGameLaunch", "PlainListAndCopy")]
     public string Scheduler { get; set; } = "Tick";
 
     [GlobalSetup]
@@ -32,24 +35,66 @@ public class TickBench
         EngineLog.ConsoleEnabled = false;
         EngineLoop.Reset();
         Tick.Reset();
-        _scheduler = Scheduler == "Tick" ? new TickScheduler() : new PlainScheduler();
+        var viaLaunch = Scheduler == "TickViaGameLaunch";
+        if (viaLaunch)
+        {
+            StartLaunchComponent();
+        }
+
+        _scheduler = Scheduler == "PlainListAndCopy" ? new PlainScheduler() : new TickScheduler(viaLaunch);
         _workload = new Workload(_scheduler);
         // Reach the steady state: pools grown, every one-shot and tween recycled at least once.
         for (var i = 0; i < 200; ++i)
         {
             Frame();
         }
+
+        // Every action runs each frame (also when the launch component is the one driving),
+        // except on the pooled scheduler the ones churned back in during the pass.
+        var before = _workload.ActionRuns;
+        Frame();
+        if (_workload.ActionRuns - before < Actions - ChurnPerFrame)
+        {
+            throw new InvalidOperationException("a frame ran " + (_workload.ActionRuns - before) + " per-frame actions");
+        }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Tick.Reset();
+    public void Cleanup()
+    {
+        Tick.Reset();
+        EngineLoop.Reset();
+        if (_tempDir != null)
+        {
+            Directory.Delete(_tempDir, true);
+        }
+    }
+
+    // The launch component on empty folders, its start routine stopped after the first frame so
+    // that only its frame forwarding (and the components it attached) remain.
+    private void StartLaunchComponent()
+    {
+        _tempDir = Directory.CreateTempSubdirectory("marlin-bench-").FullName;
+        Folders.SetDataPath(Directory.CreateDirectory(Path.Combine(_tempDir, "data")).FullName);
+        Folders.SetPackagePath(Directory.CreateDirectory(Path.Combine(_tempDir, "package")).FullName);
+        var launch = new SceneObject("launch").AddComponent<GameLaunch>();
+        EngineLoop.Step(FrameSeconds);
+        launch.StopAllRoutines();
+        var download = FirstDownLoadManager.Get();
+        if (download != null)
+        {
+            EngineObject.DestroyNow(download);
+        }
+
+        Clock.FixedDeltaTime = FrameSeconds;
+    }
 
     [Benchmark]
     public long Frame()
     {
         EngineLoop.Step(FrameSeconds);
         _scheduler.OnUpdate();
-        return _workload.Counter;
+        return _workload.Counter + _workload.ActionRuns;
     }
 
     /// <summary>What every frame does, on either scheduler.</summary>
@@ -64,19 +109,24 @@ public class TickBench
         private readonly Action[] _onTweenComplete = new Action[Tweens];
         private int _churn;
         public long Counter;
+        public long ActionRuns;
 
         public Workload(IScheduler scheduler)
         {
             _s = scheduler;
             _onTweenUpdate = v => Counter += (long)v;
+            // Each action captures its own index: lambdas that capture nothing but the workload
+            // would all be equal delegates, and the duplicate check would keep only one of them.
             for (var i = 0; i < Actions; ++i)
             {
-                _actions[i] = () => Counter++;
+                var index = i;
+                _actions[i] = () => ActionRuns += 1 + (index >> 30);
             }
 
             for (var i = 0; i < _endless.Length; ++i)
             {
-                _endless[i] = () => Counter++;
+                var index = i;
+                _endless[i] = () => Counter += 1 + (index >> 30);
             }
 
             for (var i = 0; i < OneShots; ++i)
@@ -153,7 +203,8 @@ public class TickBench
         void OnUpdate();
     }
 
-    private sealed class TickScheduler : IScheduler
+    // Through the launch component the engine frame itself drives the scheduler.
+    private sealed class TickScheduler(bool viaLaunch) : IScheduler
     {
         public void AddUpdate(Action fun) => Tick.AddUpdate(fun);
 
@@ -166,7 +217,13 @@ public class TickBench
         public int StartTween(float from, float to, float duration, Action<float> onUpdate, Action onComplete) =>
             Tick.StartTweenFloat(from, to, duration, onUpdate, onComplete, 0, false);
 
-        public void OnUpdate() => Tick.OnUpdate();
+        public void OnUpdate()
+        {
+            if (!viaLaunch)
+            {
+                Tick.OnUpdate();
+            }
+        }
     }
 
     /// <summary>

@@ -210,9 +210,12 @@ public static class Tick
             && ((d.onUpdate is { } update && match(update)) || (d.onComplete is { } complete && match(complete))));
     }
 
-    /// <summary>Drops every entry of all five lists without calling anything.</summary>
+    /// <summary>Drops every entry of all five lists without calling anything, also during a pass.</summary>
     public static void Clear()
     {
+        // A pass running when Clear is called from inside a callback ends with that callback.
+        _updateList.Dropped = _lateUpdateList.Dropped = _fixUpdateList.Dropped = true;
+        _cbdList.Dropped = _tweenFloatList.Dropped = true;
         _updateList = new TickActionList();
         _lateUpdateList = new TickActionList();
         _fixUpdateList = new TickActionList();

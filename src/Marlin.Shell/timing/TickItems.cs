@@ -209,6 +209,9 @@ public class TickTweenFloatItem : TickItem
 public class TickItemList<T> : ReuseList<T>
     where T : TickItem, new()
 {
+    /// <summary>Set when the scheduler drops this list; a pass under way stops at once.</summary>
+    public bool Dropped { get; internal set; }
+
     /// <summary>
     /// One pass over the entries by index. When a call changes the list under the walk (entries
     /// moved by a shrink), the walk starts over; entries that already ran carry the pass stamp
@@ -225,6 +228,12 @@ public class TickItemList<T> : ReuseList<T>
             if (!item.IsFree)
             {
                 item.CheckDo();
+            }
+
+            // Dropped by Tick.Clear during the call: the rest of this list never runs.
+            if (Dropped)
+            {
+                return;
             }
 
             if (layout != LayoutVersion || i >= items.Count || !ReferenceEquals(items[i], item))

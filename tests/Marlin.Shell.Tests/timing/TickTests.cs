@@ -622,6 +622,25 @@ public sealed class TickTests : IDisposable
     }
 
     [Fact]
+    public void Clear_from_inside_an_action_ends_the_pass_and_later_registrations_stay()
+    {
+        var calls = new List<string>();
+        Tick.AddUpdate(() =>
+        {
+            calls.Add("clearing");
+            Tick.Clear();
+            Tick.AddUpdate(() => calls.Add("fresh"));
+        });
+        Tick.AddUpdate(() => calls.Add("dropped action"));
+        Tick.AddCallback(() => calls.Add("dropped callback"), 0, 0);
+        Tick.StartTweenFloat(0, 1, 1, v => calls.Add("dropped tween"));
+
+        Frame();
+        Frame();
+        Assert.Equal(["clearing", "fresh"], calls);
+    }
+
+    [Fact]
     public void Comparers_order_by_hash_and_by_id()
     {
         var a = new CallBackData();
@@ -637,9 +656,11 @@ public sealed class TickTests : IDisposable
             Assert.True(actions[i - 1].GetHashCode() <= actions[i].GetHashCode());
         }
 
-        // Hash codes far apart: a plain subtraction would overflow and flip the order.
-        var sorted = new[] { int.MinValue + 1, int.MaxValue - 1 };
-        Assert.True(sorted[0].CompareTo(sorted[1]) < 0);
+        // Ids far apart: a plain subtraction would overflow and flip the order.
+        a.id = int.MinValue + 1;
+        b.id = int.MaxValue - 1;
+        Assert.True(CallBackDataComparer.Default.Compare(a, b) < 0);
+        Assert.True(CallBackDataComparer.Default.Compare(b, a) > 0);
         Assert.Empty(_log.AtLeast(LogLevel.Error));
     }
 }

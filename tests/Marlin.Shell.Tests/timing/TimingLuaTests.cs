@@ -111,6 +111,26 @@ public sealed class TimingLuaTests : ShellTestBase
     }
 
     [Fact]
+    public void Lua_reads_and_sets_the_clock_values_and_clears()
+    {
+        Clock.FixedDeltaTime = 0.02f;
+        Frame(0.25f);
+        Frame(0.25f);
+        _lua.DoString("""
+            local T = Marlin.Tick
+            note(T.RealDeltaTime) note(T.DeltaTimeSinceStartUp) note(T.FixDeltaTime) note(T.RealtimeSinceStartup)
+            T.UseRealtimeSinceStartup = false
+            T.AddUpdate(function() note("dropped") end)
+            T.AddDelayCallback(0, function() note("dropped") end)
+            T.Clear()
+            """);
+        Assert.False(Tick.UseRealtimeSinceStartup);
+        Frame();
+        Assert.Equal(["0.25", "0.25", "0.019999999552965", "0.5"], Log());
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
     public void Lua_error_in_a_tick_callback_is_logged_and_the_rest_runs()
     {
         _lua.DoString("""
@@ -156,5 +176,40 @@ public sealed class TimingLuaTests : ShellTestBase
         EngineLoop.StepFrames(40, 0.1f);
         _lua.DoString("note(counter:IsFinished()) note(counter.TimeLeft)");
         Assert.Equal(["1.0", "false", "event", "done", "true", "-1.0"], Log());
+    }
+
+    [Fact]
+    public void Lua_drives_a_counter_counting_up_with_pause_and_end()
+    {
+        var node = new SceneObject("counter");
+        var label = node.AddComponent<Marlin.Kit.Text.SdfLabel>();
+        var counter = node.AddComponent<TimerCounter>(c => c.m_Field = label);
+        _lua.SetGlobal("counter", counter);
+        _lua.DoString("""
+            counter.isFrom0 = true
+            counter.m_UseRealTime = false
+            counter.m_CompleteDelay = 0.2
+            counter:InitProgressBar(5)
+            note(counter.TotalTime)
+            counter:Begin(1, function() note("up done") end)
+            """);
+        EngineLoop.StepFrames(20, 0.1f);
+        _lua.DoString("""
+            note(counter:IsFinished())
+            counter.isFrom0 = false
+            counter:BeginIncrease(100, 110, function() note("never") end)
+            counter.isPause = true
+            """);
+        Assert.Equal("01秒", label.Text); // the span shows from its first half second on
+        EngineLoop.StepFrames(20, 0.1f);
+        Assert.Equal("01秒", label.Text);
+        _lua.DoString("""
+            note(counter.TimeLeft)
+            counter.isPause = false
+            counter:End(false)
+            """);
+        EngineLoop.StepFrames(200, 0.1f);
+        Assert.Equal(["5.0", "up done", "true", "10.0"], Log());
+        Assert.False(counter.Enabled);
     }
 }
