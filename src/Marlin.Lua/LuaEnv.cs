@@ -164,7 +164,12 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal VmScope Enter()
     {
         CheckUsable();
-        _vmDepth++;
+        if (_vmDepth++ == 0)
+        {
+            // A new outermost call: an inner error left by an earlier one (caught in Lua) is stale.
+            _innerError = null;
+        }
+
         return new VmScope(this);
     }
 

@@ -106,6 +106,12 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("later.lua:2: other", later!.Message);
         Assert.DoesNotContain("swallowed", later.Traceback, StringComparison.Ordinal);
         Assert.DoesNotContain("later.lua:1:", later.Traceback, StringComparison.Ordinal);
+
+        // Caught in one run, the same message raised in the next: the old traceback is not reused.
+        _env.DoString("pcall(Marlin.Counter.Use, function() error('same', 0) end)", "@first.lua");
+        Assert.False(_env.TryDoString("error('same', 0)", "@second.lua", out var second));
+        Assert.Contains("second.lua:1:", second!.Traceback, StringComparison.Ordinal);
+        Assert.DoesNotContain("first.lua", second.Traceback, StringComparison.Ordinal);
     }
 
     [Fact]
