@@ -46,6 +46,7 @@ public static class ShellLuaTypes
 
         HotUpdateLuaTypes.Register(env);
         TimingLuaTypes.Register(env);
+        UILuaTypes.Register(env);
         Registering?.Invoke(env);
     }
 }
