@@ -56,6 +56,10 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
     /// <summary>Names whose timers leave all three maps at the start of the next update.</summary>
     public readonly List<string> unRegisterList = [];
 
+    // Fired one-shots whose name a repeating timer took during their call: only the one-shot
+    // leaves, at the start of the next update.
+    private readonly List<string> _firedOneShots = [];
+
     /// <summary>The singleton, declared here as well so that scripts find it on this type.</summary>
     public static new MarlinTimer Instance => MonoSingleton<MarlinTimer>.Instance;
 
@@ -113,6 +117,7 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
         timeStructDict.Clear();
         timeCallBackDict.Clear();
         unRegisterList.Clear();
+        _firedOneShots.Clear();
         base.Dispose();
     }
 
@@ -128,6 +133,19 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
             }
 
             unRegisterList.Clear();
+        }
+
+        if (_firedOneShots.Count > 0)
+        {
+            foreach (var name in _firedOneShots)
+            {
+                if (timeCallBackDict.TryGetValue(name, out var held) && held.fired)
+                {
+                    timeCallBackDict.Remove(name);
+                }
+            }
+
+            _firedOneShots.Clear();
         }
 
         var now = Now();
@@ -174,6 +192,7 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
 
             var callBack = timer.callBack;
             var name = timer.name;
+            var repeating = HasRepeating(name);
             timer.fired = true;
             timer.timeLogic = 0;
             timer.timeLength = 0;
@@ -182,12 +201,22 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
             if (timeCallBackDict.TryGetValue(name, out var current) && ReferenceEquals(current, timer))
             {
                 timer.callBack = null;
-                UnRegisteTimeCallBack(name);
+                if (!repeating && HasRepeating(name))
+                {
+                    // A repeating timer registered under this name by the callback stays.
+                    _firedOneShots.Add(name);
+                }
+                else
+                {
+                    UnRegisteTimeCallBack(name);
+                }
             }
         }
     }
 
     private static float Now() => (float)Clock.RealtimeSinceStartup;
+
+    private bool HasRepeating(string name) => ignoreTimeStructDict.ContainsKey(name) || timeStructDict.ContainsKey(name);
 
     private void AddRepeating(OrderedDictionary<string, TimeStruct> map, string name, float timeInterval, Action<string> callBack)
     {

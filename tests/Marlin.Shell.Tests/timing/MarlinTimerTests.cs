@@ -126,6 +126,28 @@ public sealed class MarlinTimerTests : ShellTestBase
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Repeating_timer_registered_by_a_one_shot_under_its_name_stays(bool realTime)
+    {
+        _timer.RegisteTimeCallBack("handover", 0.2f, n =>
+        {
+            _calls.Add("once@" + Clock.FrameCount);
+            if (realTime)
+            {
+                _timer.RegisteTimeCallBackWithOutTimeScale(n, 0.3f, Record);
+            }
+            else
+            {
+                _timer.RegisteTimeCallBackWithTimeScale(n, 0.3f, Record);
+            }
+        });
+        Frames(9);
+        Assert.Equal(["once@2", "handover@5", "handover@8"], _calls);
+        Assert.False(_timer.timeCallBackDict.ContainsKey("handover"));
+    }
+
+    [Theory]
     [InlineData(true)] // the old one-shot has fired this frame and waits for removal
     [InlineData(false)] // the old one-shot was unregistered this frame
     public void One_shot_registered_while_its_name_waits_for_removal_keeps_the_new_callback(bool fired)
