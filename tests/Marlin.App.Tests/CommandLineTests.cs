@@ -75,12 +75,23 @@ public class CommandLineTests
         Assert.All(errors, e => Assert.Contains(value == "-1" ? "--frames must be 0 or more" : "--frames", e.Message, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void ADisplayWithoutGlIsAClearErrorNotACrash()
+    [Theory]
+    [InlineData(false, "the GLX extension is missing")]
+    [InlineData(true, "cannot give a GL 3.3 core context")]
+    public void ADisplayWithoutGlWindowsIsAClearErrorNotACrash(bool indirect, string why)
     {
-        // A display server that answers but offers no GL windows made the window library crash.
+        // A display server that answers but cannot give GL windows made the window library
+        // crash: one without the GL extension, and one reached through indirect rendering
+        // (no GL 3.3 context).
         var number = Enumerable.Range(140 + Random.Shared.Next(50), 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        using var server = Process.Start(new ProcessStartInfo("Xvfb") { ArgumentList = { $":{number}", "-screen", "0", "640x480x24", "-extension", "GLX", "-nolisten", "tcp" }, RedirectStandardError = true })!;
+        var start = new ProcessStartInfo("Xvfb") { ArgumentList = { $":{number}", "-screen", "0", "640x480x24", "-nolisten", "tcp" }, RedirectStandardError = true };
+        if (!indirect)
+        {
+            start.ArgumentList.Add("-extension");
+            start.ArgumentList.Add("GLX");
+        }
+
+        using var server = Process.Start(start)!;
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -90,9 +101,15 @@ public class CommandLineTests
             }
 
             Assert.True(File.Exists($"/tmp/.X11-unix/X{number}"), "the display server did not start");
-            var (exit, _, error) = RunApp(new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" }, "--scene", "ui-gallery", "--frames", "3");
+            var environment = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" };
+            if (indirect)
+            {
+                environment["LIBGL_ALWAYS_INDIRECT"] = "1";
+            }
+
+            var (exit, _, error) = RunApp(environment, "--scene", "ui-gallery", "--frames", "3");
             Assert.Equal(Boot.ExitNoDisplay, exit);
-            Assert.Contains("has no GL support", error, StringComparison.Ordinal);
+            Assert.Contains(why, error, StringComparison.Ordinal);
             Assert.Contains("--headless", error, StringComparison.Ordinal);
         }
         finally

@@ -71,8 +71,9 @@ public static partial class DisplayCheck
 
     /// <summary>
     /// The window library crashes (instead of failing) when the display cannot give it a GL
-    /// window, so that is checked here: the GLX extension, version 1.3 or later, and a
-    /// double-buffered RGBA frame-buffer configuration for windows. Null when all are there.
+    /// window, so that is checked here: the GLX extension, version 1.3 or later, a
+    /// double-buffered RGBA frame-buffer configuration for windows and a GL 3.3 core context
+    /// made with it. Null when all are there.
     /// </summary>
     private static unsafe string? GlProblem(IntPtr display)
     {
@@ -102,13 +103,90 @@ public static partial class DisplayCheck
         // GLX_RENDER_TYPE: RGBA, GLX_DRAWABLE_TYPE: window, GLX_DOUBLEBUFFER: true.
         var attributes = stackalloc int[] { 0x8011, 0x1, 0x8010, 0x1, 5, 1, 0 };
         int count;
-        var configs = ((delegate* unmanaged<IntPtr, int, int*, int*, IntPtr>)chooseConfig)(display, XDefaultScreen(display), attributes, &count);
-        if (configs != IntPtr.Zero)
+        var screen = XDefaultScreen(display);
+        var configs = ((delegate* unmanaged<IntPtr, int, int*, int*, IntPtr>)chooseConfig)(display, screen, attributes, &count);
+        if (configs == IntPtr.Zero || count <= 0)
+        {
+            if (configs != IntPtr.Zero)
+            {
+                _ = XFree(configs);
+            }
+
+            return "has no GL support (no double-buffered RGBA visual)";
+        }
+
+        try
+        {
+            return ContextProblem(gl, display, screen, *(IntPtr*)configs);
+        }
+        finally
         {
             _ = XFree(configs);
         }
+    }
 
-        return configs == IntPtr.Zero || count <= 0 ? "has no GL support (no double-buffered RGBA visual)" : null;
+    private static volatile bool _xError;
+
+    /// <summary>
+    /// The window asks for a GL 3.3 core context; a display that cannot give one (GL drivers
+    /// missing, indirect rendering) is found out by making one and throwing it away, with X
+    /// errors caught meanwhile (the default handler would end the process).
+    /// </summary>
+    private static unsafe string? ContextProblem(IntPtr gl, IntPtr display, int screen, IntPtr config)
+    {
+        const string NoContext = "has no GL support (it cannot give a GL 3.3 core context)";
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var queryExtensions)
+            || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc)
+            || !NativeLibrary.TryGetExport(gl, "glXDestroyContext", out var destroy))
+        {
+            return "cannot be drawn on: the GL library lacks the GLX entry points";
+        }
+
+        var extensions = Marshal.PtrToStringUTF8(((delegate* unmanaged<IntPtr, int, IntPtr>)queryExtensions)(display, screen)) ?? string.Empty;
+        if (!extensions.Contains("GLX_ARB_create_context_profile", StringComparison.Ordinal))
+        {
+            return NoContext;
+        }
+
+        IntPtr create;
+        fixed (byte* name = "glXCreateContextAttribsARB\0"u8)
+        {
+            create = ((delegate* unmanaged<byte*, IntPtr>)getProc)(name);
+        }
+
+        if (create == IntPtr.Zero)
+        {
+            return NoContext;
+        }
+
+        // GLX_CONTEXT_MAJOR_VERSION 3, MINOR 3, PROFILE_MASK core.
+        var attributes = stackalloc int[] { 0x2091, 3, 0x2092, 3, 0x9126, 0x1, 0 };
+        _xError = false;
+        var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&OnXError);
+        IntPtr context;
+        try
+        {
+            context = ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)create)(display, config, IntPtr.Zero, 1, attributes);
+            _ = XSync(display, 0);
+            if (context != IntPtr.Zero)
+            {
+                ((delegate* unmanaged<IntPtr, IntPtr, void>)destroy)(display, context);
+                _ = XSync(display, 0);
+            }
+        }
+        finally
+        {
+            _ = XSetErrorHandler(previous);
+        }
+
+        return context == IntPtr.Zero || _xError ? NoContext : null;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        _xError = true;
+        return 0;
     }
 
     private sealed class Connection(IntPtr handle) : IDisposable
@@ -136,4 +214,10 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XSetErrorHandler(IntPtr handler);
 }
