@@ -1,4 +1,4 @@
-namespace Marlin.App.Tests;
+namespace Marlin.Tests.Shared;
 
 /// <summary>
 /// One window test at a time on this display, across test assemblies (they run in parallel and

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Marlin.Engine.Raylib.Tests;
+namespace Marlin.Tests.Shared;
 
 /// <summary>Real pointer and key events through the X server's test extension.</summary>
 public static partial class XServer
