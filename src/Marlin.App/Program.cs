@@ -4,7 +4,23 @@ namespace Marlin.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        var parsed = BuildCommand().Parse(args);
+        if (parsed.Errors.Count == 0)
+        {
+            return parsed.Invoke();
+        }
+
+        // Every usage error leaves with the same code, whether the parser or the program found it.
+        foreach (var error in parsed.Errors)
+        {
+            Console.Error.WriteLine("Marlin: " + error.Message);
+        }
+
+        Console.Error.WriteLine("Marlin: see --help for the options.");
+        return Boot.ExitUsage;
+    }
 
     public static RootCommand BuildCommand()
     {

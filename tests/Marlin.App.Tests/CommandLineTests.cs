@@ -119,6 +119,17 @@ public class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "-1")]
+    public void ParserErrorsAreUsageErrors(params string[] args)
+    {
+        var (exit, _, error) = RunApp(new Dictionary<string, string?>(), ["--headless", .. args]);
+        Assert.Equal(Boot.ExitUsage, exit);
+        Assert.Contains("--help", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void UnknownScenesAreUsageErrors()
     {
