@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Marlin.Engine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Bench;
 
@@ -19,7 +18,7 @@ public class FrameLoopBenchmarks
     public void Setup()
     {
         EngineLog.ConsoleEnabled = false;
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         _direct = new Ticker[Updating];
         for (var i = 0; i < Updating; i++)
         {
@@ -28,11 +27,11 @@ public class FrameLoopBenchmarks
             _direct[i] = new Ticker();
         }
 
-        EngineLoop.StepFrames(10, 1f / 60f);
+        FrameLoop.StepFrames(10, 1f / 60f);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineLoop.Reset();
+    public void Cleanup() => FrameLoop.Reset();
 
     [Benchmark(Baseline = true)]
     public void DirectCalls()
@@ -50,7 +49,7 @@ public class FrameLoopBenchmarks
     }
 
     [Benchmark]
-    public void EngineFrame() => EngineLoop.Step(1f / 60f);
+    public void EngineFrame() => FrameLoop.Step(1f / 60f);
 
     public sealed class Ticker : Component
     {

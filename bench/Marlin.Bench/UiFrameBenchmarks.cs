@@ -6,7 +6,6 @@ using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Raylib.Window;
 using Marlin.Engine.Rendering;
 using Marlin.Engine.UI;
-using EngineLoop = Marlin.Engine.Engine;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 
@@ -80,7 +79,7 @@ public class UiFrameBenchmarks
     private void Reset()
     {
         EngineLog.ConsoleEnabled = false;
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         UIRuntime.Reset();
         Fonts.Reset();
         new FontOptions().Install();
@@ -91,16 +90,16 @@ public class UiFrameBenchmarks
     {
         Reset();
         // The layout does not depend on the screen size: every element is placed from the top-left corner.
-        EngineLoop.Start(new NullBackend { ScreenWidth = WindowWidth, ScreenHeight = WindowHeight }, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(new NullBackend { ScreenWidth = WindowWidth, ScreenHeight = WindowHeight }, new EngineOptions { VirtualClock = true });
         BuildScreen();
-        EngineLoop.StepFrames(3);
+        FrameLoop.StepFrames(3);
     }
 
     /// <summary>Engine frame with no window: updates, layout and every canvas's draw list.</summary>
     [Benchmark]
     public int EngineFrameHeadless()
     {
-        EngineLoop.Step(1f / 60f);
+        FrameLoop.Step(1f / 60f);
         // The null backend paints nothing; build the lists as the window backend would.
         DrawLists.Collect(_lists);
         return _lists[0].Count;
@@ -110,14 +109,14 @@ public class UiFrameBenchmarks
     public void SetupWindowed()
     {
         Reset();
-        EngineLoop.Start(new RaylibBackend(), new EngineOptions { Width = WindowWidth, Height = WindowHeight });
+        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = WindowWidth, Height = WindowHeight });
         BuildScreen();
-        EngineLoop.StepFrames(3);
+        FrameLoop.StepFrames(3);
     }
 
     /// <summary>Engine frame in the window: the same, painted and shown.</summary>
     [Benchmark]
-    public void EngineFrameWindowed() => EngineLoop.Step(1f / 60f);
+    public void EngineFrameWindowed() => FrameLoop.Step(1f / 60f);
 
     [GlobalSetup(Target = nameof(RawRaylibFrame))]
     public unsafe void SetupRaw()
@@ -164,7 +163,7 @@ public class UiFrameBenchmarks
         }
         else
         {
-            EngineLoop.Shutdown();
+            FrameLoop.Shutdown();
         }
     }
 }

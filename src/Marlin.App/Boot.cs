@@ -3,7 +3,6 @@ using Marlin.Engine.Raylib;
 using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Raylib.Window;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.App;
 
@@ -95,7 +94,7 @@ public static class Boot
             : new RaylibBackend(fonts: fonts, screenshotOnClose: options.Screenshot);
         try
         {
-            EngineLoop.Start(backend, new EngineOptions
+            FrameLoop.Start(backend, new EngineOptions
             {
                 VirtualClock = options.Headless,
                 MaxFrames = options.Frames,
@@ -126,7 +125,7 @@ public static class Boot
             catch (Exception ex)
             {
                 EngineLog.Exception("Boot: scene \"" + scene + "\"", ex);
-                EngineLoop.Shutdown();
+                FrameLoop.Shutdown();
                 MarlinLogger.Close();
                 return ExitFailed;
             }
@@ -134,12 +133,12 @@ public static class Boot
         else if (Scenes.Load(scene) == null)
         {
             EngineLog.Error("Boot: scene \"" + scene + "\" was not found in " + Path.Combine(Folders.PackagePath, "scenes") + " (built-in scenes: " + string.Join(", ", AppScenes.Names) + ")");
-            EngineLoop.Shutdown();
+            FrameLoop.Shutdown();
             MarlinLogger.Close();
             return ExitUsage;
         }
 
-        EngineLoop.Run();
+        FrameLoop.Run();
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))
         {

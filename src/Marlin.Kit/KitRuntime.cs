@@ -41,8 +41,8 @@ public static class KitRuntime
             return;
         }
 
-        Marlin.Engine.Engine.RemovePhaseCallback(EnginePhase.BeforeRender, Drive);
-        Marlin.Engine.Engine.AddPhaseCallback(EnginePhase.BeforeRender, Drive);
+        Marlin.Engine.FrameLoop.RemovePhaseCallback(EnginePhase.BeforeRender, Drive);
+        Marlin.Engine.FrameLoop.AddPhaseCallback(EnginePhase.BeforeRender, Drive);
         _hooked = true;
     }
 }

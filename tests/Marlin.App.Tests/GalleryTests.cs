@@ -5,7 +5,6 @@ using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Raylib.Window;
 using Marlin.Engine.Rendering;
 using Marlin.Engine.UI;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.App.Tests;
 
@@ -38,18 +37,18 @@ public class GalleryTests
             EngineLog.Reset();
             EngineLog.ConsoleEnabled = false;
             EngineLog.ThreadedLog += Add;
-            EngineLoop.Reset();
+            FrameLoop.Reset();
             UIRuntime.Reset();
             Fonts.Reset();
             Texture.Uploader = null;
             Folders.SetPackagePath(Path.Combine(RepoRoot, "content", "package"));
             Backend = new RaylibBackend(fonts: new FontOptions());
-            EngineLoop.Start(Backend, new EngineOptions { Title = "gallery", Width = 1280, Height = 720 });
+            FrameLoop.Start(Backend, new EngineOptions { Title = "gallery", Width = 1280, Height = 720 });
             Root = UiGallery.Open();
             // The pointer stays where an earlier test left it; park it off the widgets.
             var origin = RL.GetWindowPosition();
             XServer.MovePointer((int)origin.X + 1270, (int)origin.Y + 710);
-            EngineLoop.StepFrames(3);
+            FrameLoop.StepFrames(3);
         }
 
         public RaylibBackend Backend { get; }
@@ -62,7 +61,7 @@ public class GalleryTests
         {
             var path = Path.Combine(ShotDir, name);
             Assert.True(Screen.RequestScreenshot(path));
-            EngineLoop.StepFrames(1);
+            FrameLoop.StepFrames(1);
             Assert.True(File.Exists(path));
             return Backend.LastFrame!;
         }
@@ -72,7 +71,7 @@ public class GalleryTests
         {
             for (var i = 0; i < 200; i++)
             {
-                EngineLoop.StepFrames(1);
+                FrameLoop.StepFrames(1);
                 Thread.Sleep(5);
                 if (seen())
                 {
@@ -97,7 +96,7 @@ public class GalleryTests
         public void Dispose()
         {
             EngineLog.ThreadedLog -= Add;
-            EngineLoop.Shutdown();
+            FrameLoop.Shutdown();
             EngineLog.ConsoleEnabled = true;
             _window.Dispose();
         }
@@ -187,7 +186,7 @@ public class GalleryTests
         Run.Until(() => button.IsPointerInside, "the pointer over the button");
         XServer.Button(1, down: true);
         Run.Until(() => button.IsPointerDown, "the press");
-        EngineLoop.StepFrames(2);
+        FrameLoop.StepFrames(2);
         var pressed = run.Shot("gallery-pressed.png").Pixel(60, 300);
         Assert.True(pressed.B is < 0xD8 and > 0x90, $"pressed tint: #{pressed.R:X2}{pressed.G:X2}{pressed.B:X2}; log: {string.Join(" | ", run.Log.Select(e => e.Message))}");
         XServer.Button(1, down: false);
@@ -226,7 +225,7 @@ public class GalleryTests
             XServer.Key(c, down: true);
             Run.Until(() => field.Text == typed, "typed text " + typed);
             XServer.Key(c, down: false);
-            EngineLoop.StepFrames(2);
+            FrameLoop.StepFrames(2);
         }
 
         Assert.Equal("hi", field.Text);

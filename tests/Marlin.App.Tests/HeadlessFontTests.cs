@@ -4,7 +4,6 @@ using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Rendering;
 using Marlin.Engine.UI;
 using Marlin.Kit.Text;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.App.Tests;
 
@@ -18,12 +17,12 @@ public sealed class HeadlessFontTests : IDisposable
         EngineLog.Reset();
         EngineLog.ConsoleEnabled = false;
         EngineLog.ThreadedLog += Capture;
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         UIRuntime.Reset();
         Fonts.Reset();
         SdfText.Reset();
         Settings.Clear();
-        EngineLoop.Start(new NullBackend { ScreenWidth = 800, ScreenHeight = 600 });
+        FrameLoop.Start(new NullBackend { ScreenWidth = 800, ScreenHeight = 600 });
         Marlin.Kit.KitRuntime.Install();
     }
 
@@ -33,7 +32,7 @@ public sealed class HeadlessFontTests : IDisposable
         Settings.Clear();
         Fonts.Reset();
         SdfText.Reset();
-        EngineLoop.Reset();
+        FrameLoop.Reset();
     }
 
     private void Capture(LogEntry e)

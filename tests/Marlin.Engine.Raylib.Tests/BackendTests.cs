@@ -43,7 +43,7 @@ public class BackendTests
             SeenScreen = (Screen.Width, Screen.Height);
             if (Updates == Frames)
             {
-                Engine.Quit();
+                FrameLoop.Quit();
             }
         }
 
@@ -56,7 +56,7 @@ public class BackendTests
         using var log = new TestLog();
         var shot = Path.Combine(WindowTests.ShotDir, $"backend-{Guid.NewGuid():N}.png");
         var backend = new RaylibBackend(screenshotOnClose: shot);
-        Engine.Start(backend, new EngineOptions { Title = "frames", Width = 320, Height = 200, MaxFrames = 6 });
+        FrameLoop.Start(backend, new EngineOptions { Title = "frames", Width = 320, Height = 200, MaxFrames = 6 });
         Assert.Equal((320, 200), (Screen.Width, Screen.Height));
         // Registered front first: the sorting order, not the registration, decides what is on top.
         var front = new Panel(5, new Vector4(0, 0, 1, 1), 60);
@@ -67,7 +67,7 @@ public class BackendTests
         DrawLists.Register(hidden);
         var quitter = new SceneObject("quitter").AddComponent<QuitAfter>(null);
 
-        Assert.Equal(6, Engine.Run());
+        Assert.Equal(6, FrameLoop.Run());
         Assert.Equal((6, 6, 0), (front.Builds, back.Builds, hidden.Builds));
         Assert.Equal(1, quitter.Quits);
         Assert.Equal((320, 200), quitter.SeenScreen);
@@ -90,10 +90,10 @@ public class BackendTests
     {
         using var log = new TestLog();
         Clock.TargetFrameRate = 30;
-        Engine.Start(new RaylibBackend(), new EngineOptions { Width = 200, Height = 100 });
+        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = 200, Height = 100 });
         var quitter = new SceneObject("quitter").AddComponent<QuitAfter>(q => q.Frames = 10);
         var watch = Stopwatch.StartNew();
-        var frames = Engine.Run();
+        var frames = FrameLoop.Run();
         watch.Stop();
         Assert.Equal(10, frames);
         Assert.Equal(1, quitter.Quits);
@@ -108,12 +108,12 @@ public class BackendTests
         using var log = new TestLog();
         var title = $"close-{Guid.NewGuid():N}";
         // The frame limit only guards the test; the close request is what ends the loop.
-        Engine.Start(new RaylibBackend(), new EngineOptions { Title = title, Width = 200, Height = 100, MaxFrames = 600 });
+        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Title = title, Width = 200, Height = 100, MaxFrames = 600 });
         var quitter = new SceneObject("quitter").AddComponent<QuitAfter>(null);
-        Engine.StepFrames(3);
+        FrameLoop.StepFrames(3);
         Assert.Equal(0, quitter.Quits);
         XServer.RequestClose(title);
-        var frames = Engine.Run();
+        var frames = FrameLoop.Run();
         Assert.InRange(frames, 1, 599);
         Assert.Equal(1, quitter.Quits);
         Assert.False(RaylibWindow.IsOpen);
@@ -125,22 +125,22 @@ public class BackendTests
     {
         using var log = new TestLog();
         var backend = new RaylibBackend();
-        Engine.Start(backend, new EngineOptions { Width = 240, Height = 160 });
+        FrameLoop.Start(backend, new EngineOptions { Width = 240, Height = 160 });
         try
         {
             var shot = Path.Combine(WindowTests.ShotDir, $"mid-{Guid.NewGuid():N}.png");
-            Engine.StepFrames(2);
+            FrameLoop.StepFrames(2);
             RL.SetWindowSize(300, 180);
-            Engine.StepFrames(3);
+            FrameLoop.StepFrames(3);
             Assert.Equal((300, 180), (Screen.Width, Screen.Height));
             Assert.True(Screen.RequestScreenshot(shot));
-            Engine.StepFrames(1);
+            FrameLoop.StepFrames(1);
             Assert.True(File.Exists(shot));
             Assert.Equal((300, 180), (backend.LastFrame!.Width, backend.LastFrame.Height));
         }
         finally
         {
-            Engine.Shutdown();
+            FrameLoop.Shutdown();
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class TestLog : IDisposable
         Marlin.Engine.Rendering.Texture.Uploader = null;
         Marlin.Engine.Rendering.Texture.Decoder = null;
         Marlin.Engine.Input.Reset();
-        Marlin.Engine.Engine.Reset();
+        Marlin.Engine.FrameLoop.Reset();
     }
 
     public IReadOnlyList<LogEntry> Entries

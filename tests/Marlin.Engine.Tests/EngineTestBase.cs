@@ -9,7 +9,7 @@ public abstract class EngineTestBase : IDisposable
     {
         EngineLog.Reset();
         EngineLog.ConsoleEnabled = false;
-        Engine.Reset();
+        FrameLoop.Reset();
         TempDir = Path.Combine(Path.GetTempPath(), "marlin-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TempDir);
         Folders.SetDataPath(Path.Combine(TempDir, "data"));
@@ -42,7 +42,7 @@ public abstract class EngineTestBase : IDisposable
     public void Dispose()
     {
         EngineLog.ThreadedLog -= _capture;
-        Engine.Reset();
+        FrameLoop.Reset();
         try
         {
             Directory.Delete(TempDir, true);

@@ -25,15 +25,15 @@ public class LifeCycleTests : EngineTestBase
         // Field set by the initialiser is visible in wake; wake and enable run inside AddComponent.
         Assert.Equal(["a:wake(7)", "a:enable"], Take());
 
-        Engine.Step(0.02f);
+        FrameLoop.Step(0.02f);
         Assert.Equal(["a:start", "a:update", "a:late"], Take());
 
-        Engine.Step(0.02f);
+        FrameLoop.Step(0.02f);
         Assert.Equal(["a:fixed", "a:update", "a:late"], Take());
 
         EngineObject.DestroyNow(obj);
         Assert.Equal(["a:disable", "a:destroy"], Take());
-        Engine.Step(0.02f);
+        FrameLoop.Step(0.02f);
         Assert.Empty(Take());
     }
 
@@ -43,16 +43,16 @@ public class LifeCycleTests : EngineTestBase
         Clock.FixedDeltaTime = 0.02f;
         var obj = new SceneObject("A");
         obj.AddComponent<Recorder>(r => r.Label = "a");
-        Engine.Step(0.0f);
+        FrameLoop.Step(0.0f);
         Take();
 
-        Engine.Step(0.05f); // 2 steps, 0.01 left
+        FrameLoop.Step(0.05f); // 2 steps, 0.01 left
         Assert.Equal(2, Take().Count(e => e == "a:fixed"));
-        Engine.Step(0.01f); // 0.02 owed now
+        FrameLoop.Step(0.01f); // 0.02 owed now
         Assert.Equal(1, Take().Count(e => e == "a:fixed"));
 
         Clock.TimeScale = 0;
-        Engine.StepFrames(10, 0.1f);
+        FrameLoop.StepFrames(10, 0.1f);
         var paused = Take();
         Assert.DoesNotContain("a:fixed", paused);
         Assert.Equal(10, paused.Count(e => e == "a:update"));
@@ -61,7 +61,7 @@ public class LifeCycleTests : EngineTestBase
 
         // A huge frame runs a bounded number of steps instead of catching up forever.
         Clock.TimeScale = 1;
-        Engine.Step(1000f);
+        FrameLoop.Step(1000f);
         var steps = Take().Count(e => e == "a:fixed");
         Assert.InRange(steps, 1, (int)(Clock.MaximumFixedTimePerFrame / Clock.FixedDeltaTime));
     }
@@ -73,24 +73,24 @@ public class LifeCycleTests : EngineTestBase
         parent.SetActive(false);
         var child = new SceneObject("C", parent);
         child.AddComponent<Recorder>(r => r.Label = "c");
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Empty(Take());
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);
 
         parent.SetActive(true);
         Assert.Equal(["c:wake(0)", "c:enable"], Take());
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["c:start", "c:update", "c:late"], Take());
 
         parent.SetActive(false);
         Assert.Equal(["c:disable"], Take());
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Empty(Take());
 
         // Enabled again later: no second wake or start.
         parent.SetActive(true);
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["c:enable", "c:update", "c:late"], Take());
     }
 
@@ -111,9 +111,9 @@ public class LifeCycleTests : EngineTestBase
                 }
             };
         });
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["a:wake(0)", "a:enable", "a:start", "a:update", "b:wake(0)", "b:enable", "a:late"], Take());
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["b:start", "a:update", "b:update", "a:late", "b:late"], Take());
     }
 
@@ -123,11 +123,11 @@ public class LifeCycleTests : EngineTestBase
         var obj = new SceneObject("A");
         var r = obj.AddComponent<Recorder>(x => x.Label = "a");
         r.Enabled = false;
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["a:wake(0)", "a:enable", "a:disable"], Take());
         Assert.False(r.IsActiveAndEnabled);
         r.Enabled = true;
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["a:enable", "a:start", "a:update", "a:late"], Take());
     }
 
@@ -137,7 +137,7 @@ public class LifeCycleTests : EngineTestBase
         var obj = new SceneObject("A");
         obj.AddComponent<Thrower>();
         obj.AddComponent<Recorder>(r => r.Label = "b");
-        Engine.StepFrames(2, 0.016f);
+        FrameLoop.StepFrames(2, 0.016f);
         Assert.Equal(2, Take().Count(e => e == "b:update"));
         var errors = Errors;
         Assert.Contains(errors, e => e.Level == LogLevel.Exception && e.Message.Contains("Thrower.OnWake on \"A\"", StringComparison.Ordinal));
@@ -149,21 +149,21 @@ public class LifeCycleTests : EngineTestBase
     public void FocusAndQuitReachListeningComponents()
     {
         var backend = new NullBackend();
-        Engine.Start(backend, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(backend, new EngineOptions { VirtualClock = true });
         new SceneObject("A").AddComponent<Recorder>(r => r.Label = "a");
         var kept = new SceneObject("K");
         kept.KeepAcrossScenes();
         kept.AddComponent<Recorder>(r => r.Label = "k");
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Take();
 
         backend.IsFocused = false;
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["a:focus(False)", "k:focus(False)"], Take().Where(e => e.Contains("focus", StringComparison.Ordinal)));
 
-        Engine.Quit();
+        FrameLoop.Quit();
         Assert.Equal(["a:quit", "k:quit"], Take());
-        Engine.Shutdown();
+        FrameLoop.Shutdown();
         Assert.Empty(Take()); // quit notices run once
     }
 
@@ -171,9 +171,9 @@ public class LifeCycleTests : EngineTestBase
     public void QuitInsideAFrameRunsAtItsEnd()
     {
         var obj = new SceneObject("A");
-        obj.AddComponent<Recorder>(r => { r.Label = "a"; r.OnUpdateAction = _ => Engine.Quit(); });
-        Engine.Start(new NullBackend(), new EngineOptions { VirtualClock = true, MaxFrames = 100 });
-        var frames = Engine.Run();
+        obj.AddComponent<Recorder>(r => { r.Label = "a"; r.OnUpdateAction = _ => FrameLoop.Quit(); });
+        FrameLoop.Start(new NullBackend(), new EngineOptions { VirtualClock = true, MaxFrames = 100 });
+        var frames = FrameLoop.Run();
         Assert.Equal(1, frames);
         Assert.Equal(["a:wake(0)", "a:enable", "a:start", "a:update", "a:late", "a:quit"], Take());
     }
@@ -188,8 +188,8 @@ public class LifeCycleTests : EngineTestBase
             deltas.Add(Clock.DeltaTime);
             Clock.TargetFrameRate = 30;
         });
-        Engine.Start(new NullBackend(), new EngineOptions { VirtualClock = true, MaxFrames = 3 });
-        Assert.Equal(3, Engine.Run());
+        FrameLoop.Start(new NullBackend(), new EngineOptions { VirtualClock = true, MaxFrames = 3 });
+        Assert.Equal(3, FrameLoop.Run());
         Assert.Equal([1f / 60f, 1f / 30f, 1f / 30f], deltas);
         Assert.Equal(1.0 / 60 + 2.0 / 30, Clock.RealtimeSinceStartup, 5);
     }
@@ -200,7 +200,7 @@ public class LifeCycleTests : EngineTestBase
         var obj = new SceneObject("A");
         obj.AddComponent<Plain>();
         obj.AddComponent<Recorder>();
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(HookFlags.None, HookTable.For(typeof(Plain)));
         Assert.Equal(HookFlags.Update, HookTable.For(typeof(UpdateOnlyDerived)));
         Assert.Equal(HookFlags.Update | HookFlags.LateUpdate | HookFlags.FixedUpdate | HookFlags.Focus | HookFlags.Quit, HookTable.For(typeof(Recorder)));
@@ -217,9 +217,9 @@ public class LifeCycleTests : EngineTestBase
             new SceneObject("child", obj).AddComponent<Counter>().StartRoutine(Waiting());
         }
 
-        Engine.StepFrames(20, 0.016f);
+        FrameLoop.StepFrames(20, 0.016f);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Engine.StepFrames(200, 0.016f);
+        FrameLoop.StepFrames(200, 0.016f);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(Counter.Total > 200 * 100);

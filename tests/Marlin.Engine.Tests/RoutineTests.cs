@@ -18,9 +18,9 @@ public class RoutineTests : EngineTestBase
     {
         _host.StartRoutine(Steps());
         Assert.Equal(["r0@0"], _log);
-        Engine.Step(0.1f);
+        FrameLoop.Step(0.1f);
         Assert.Equal(["r0@0", "update@1", "r1@1", "late@1"], _log);
-        Engine.Step(0.1f);
+        FrameLoop.Step(0.1f);
         Assert.Equal(["r0@0", "update@1", "r1@1", "late@1", "update@2", "r2@2", "late@2"], _log);
 
         IEnumerator Steps()
@@ -36,15 +36,15 @@ public class RoutineTests : EngineTestBase
     [Fact]
     public void EndOfFrameResumesAfterLateUpdateInTheSameFrame()
     {
-        Engine.Step(0.1f);
+        FrameLoop.Step(0.1f);
         _log.Clear();
         _host.UpdateAction = () =>
         {
             _host.UpdateAction = null;
             _host.StartRoutine(Eof());
         };
-        Engine.Step(0.1f);
-        Engine.Step(0.1f);
+        FrameLoop.Step(0.1f);
+        FrameLoop.Step(0.1f);
         Assert.Equal(["update@2", "late@2", "eof@2", "update@3", "late@3", "eof@3"], _log);
 
         IEnumerator Eof()
@@ -66,7 +66,7 @@ public class RoutineTests : EngineTestBase
     {
         Clock.TimeScale = scale;
         var routine = _host.StartRoutine(Waits());
-        Engine.StepFrames(4, 0.1f);
+        FrameLoop.StepFrames(4, 0.1f);
         Assert.Equal(doneAfterFourFrames, routine.IsDone);
 
         IEnumerator Waits()
@@ -79,9 +79,9 @@ public class RoutineTests : EngineTestBase
     public void NeverEndingWaitDoesNotOverflow()
     {
         var routine = _host.StartRoutine(Forever());
-        Engine.StepFrames(3, 1_000_000f);
+        FrameLoop.StepFrames(3, 1_000_000f);
         Assert.False(routine.IsDone);
-        Engine.StepFrames(8, 1_000_000f);
+        FrameLoop.StepFrames(8, 1_000_000f);
         Assert.True(routine.IsDone);
         Assert.Equal(11_000_000, Clock.Time, 3);
 
@@ -98,15 +98,15 @@ public class RoutineTests : EngineTestBase
         var flag = false;
         var awaitable = new Flag();
         var routine = _host.StartRoutine(Waits());
-        Engine.StepFrames(3, 0.1f);
+        FrameLoop.StepFrames(3, 0.1f);
         Assert.Equal(3, polls);
         flag = true;
-        Engine.Step(0.1f);
+        FrameLoop.Step(0.1f);
         Assert.Equal(4, polls);
-        Engine.StepFrames(2, 0.1f);
+        FrameLoop.StepFrames(2, 0.1f);
         Assert.False(routine.IsDone);
         awaitable.IsDone = true;
-        Engine.Step(0.1f);
+        FrameLoop.Step(0.1f);
         Assert.True(routine.IsDone);
 
         IEnumerator Waits()
@@ -121,7 +121,7 @@ public class RoutineTests : EngineTestBase
     {
         var inner = _host.StartRoutine(Inner("other", 3));
         var outer = _host.StartRoutine(Outer());
-        Engine.StepFrames(10, 0.1f);
+        FrameLoop.StepFrames(10, 0.1f);
         Assert.True(inner.IsDone);
         Assert.True(outer.IsDone);
         Assert.Equal(["outer:begin", "nested:0", "nested:1", "other:2", "outer:after-nested", "outer:after-other"], _log.Where(e => !e.StartsWith("update", StringComparison.Ordinal) && !e.StartsWith("late", StringComparison.Ordinal) && e != "other:0" && e != "other:1"));
@@ -152,7 +152,7 @@ public class RoutineTests : EngineTestBase
         var ra = _host.StartRoutine(a);
         var rb = _host.StartRoutine(Counting("b"));
         _host.StopRoutine(a);
-        Engine.Step(0.1f);
+        FrameLoop.Step(0.1f);
         Assert.True(ra.IsDone);
         Assert.False(rb.IsDone);
 
@@ -168,7 +168,7 @@ public class RoutineTests : EngineTestBase
         EngineObject.DestroyNow(_host);
         Assert.True(rd.IsDone);
         var count = _log.Count;
-        Engine.StepFrames(3, 0.1f);
+        FrameLoop.StepFrames(3, 0.1f);
         Assert.Equal(count, _log.Count);
 
         var late = _host.StartRoutine(Counting("e"));
@@ -190,7 +190,7 @@ public class RoutineTests : EngineTestBase
     {
         var bad = _host.StartRoutine(Bad());
         var good = _host.StartRoutine(Good());
-        Engine.StepFrames(3, 0.1f);
+        FrameLoop.StepFrames(3, 0.1f);
         Assert.True(bad.IsDone);
         Assert.True(good.IsDone);
         Assert.Contains(Errors, e => e.Message.Contains("boom", StringComparison.Ordinal));

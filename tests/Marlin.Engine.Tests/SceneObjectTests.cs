@@ -16,7 +16,7 @@ public class SceneObjectTests : EngineTestBase
         var seenAliveInLate = false;
         pr.OnUpdateAction = _ => EngineObject.Destroy(parent);
         child.AddComponent<LateProbe>(p => p.Check = () => seenAliveInLate = child.IsAlive);
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
 
         Assert.True(seenAliveInLate);
         Assert.False(parent.IsAlive);
@@ -33,10 +33,10 @@ public class SceneObjectTests : EngineTestBase
     {
         var obj = new SceneObject("A");
         EngineObject.Destroy(obj, 1f);
-        Engine.StepFrames(9, 0.1f);
+        FrameLoop.StepFrames(9, 0.1f);
         Assert.True(obj.IsAlive);
         Assert.True(obj.IsDestroyPending);
-        Engine.StepFrames(2, 0.1f);
+        FrameLoop.StepFrames(2, 0.1f);
         Assert.False(obj.IsAlive);
     }
 
@@ -115,7 +115,7 @@ public class SceneObjectTests : EngineTestBase
             throw new InvalidOperationException("bad field");
         }));
         obj.SetActive(true);
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Null(obj.GetComponent<Recorder>());
         Assert.Equal(0, obj.ComponentCount);
         Assert.False(made!.IsAlive);

@@ -23,12 +23,12 @@ public class SceneTests : EngineTestBase
 
         var op = Scenes.LoadAsync("Menu");
         Assert.Equal(0f, op.Progress);
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(0.5f, op.Progress);
         Assert.False(op.IsDone);
         Assert.True(loose.IsAlive);
         op.Completed += o => events.Add($"done {o.Succeeded}");
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
 
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
@@ -52,7 +52,7 @@ public class SceneTests : EngineTestBase
         var host = SceneObject.FindByName("MenuRoot")!.AddComponent<Waiter>();
         var resumed = false;
         host.StartRoutine(AwaitLoad());
-        Engine.StepFrames(3, 0.016f);
+        FrameLoop.StepFrames(3, 0.016f);
         Assert.True(resumed);
         Assert.True(op.Succeeded);
         Assert.Equal(2, Scenes.Count);
@@ -63,7 +63,7 @@ public class SceneTests : EngineTestBase
 
         var battleRoot = SceneObject.FindByName("BattleRoot")!;
         var unload = Scenes.UnloadAsync("Battle");
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.True(unload.Succeeded);
         Assert.False(battleRoot.IsAlive);
         Assert.False(made.IsAlive);
@@ -71,7 +71,7 @@ public class SceneTests : EngineTestBase
         Assert.Contains("battle:destroy", Recorder.Journal);
 
         var again = Scenes.UnloadAsync("Battle");
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.False(again.Succeeded);
 
         IEnumerator AwaitLoad()
@@ -102,7 +102,7 @@ public class SceneTests : EngineTestBase
     {
         var loose = new SceneObject("Loose");
         var op = Scenes.LoadAsync("Nowhere");
-        Engine.StepFrames(2, 0.016f);
+        FrameLoop.StepFrames(2, 0.016f);
         Assert.True(op.IsDone);
         Assert.False(op.Succeeded);
         Assert.Contains("Nowhere", op.Error, StringComparison.Ordinal);

@@ -11,12 +11,12 @@ public class PreferencesTests : EngineTestBase
         Preferences.SetString("LanguageSign_v2", "zh-Hans ✓");
         Preferences.SetString("gone", "x");
         Preferences.DeleteKey("gone");
-        Engine.Step(0.016f); // written whole at the end of the frame
+        FrameLoop.Step(0.016f); // written whole at the end of the frame
         Assert.True(File.Exists(Preferences.FilePath));
         Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
 
         var data = Folders.DataPath;
-        Engine.Reset();
+        FrameLoop.Reset();
         Folders.SetDataPath(data);
         Assert.Equal(1, Preferences.GetInt("openFPS"));
         Assert.Equal(0.25f, Preferences.GetFloat("volume"));
@@ -41,7 +41,7 @@ public class PreferencesTests : EngineTestBase
         Preferences.SetInt("a", 2);
         Preferences.Save();
         var data = Folders.DataPath;
-        Engine.Reset();
+        FrameLoop.Reset();
         Folders.SetDataPath(data);
         Assert.Equal(2, Preferences.GetInt("a"));
     }
@@ -53,10 +53,10 @@ public class PreferencesTests : EngineTestBase
         File.WriteAllText(Path.Combine(TempDir, "blocked"), "x");
         Folders.SetDataPath(Path.Combine(TempDir, "blocked"));
         Preferences.SetInt("a", 1);
-        Engine.StepFrames(5, 0.016f);
+        FrameLoop.StepFrames(5, 0.016f);
         Assert.Single(Errors, e => e.Message.Contains("Preferences not saved", StringComparison.Ordinal));
         Preferences.SetInt("a", 2);
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(2, Errors.Count(e => e.Message.Contains("Preferences not saved", StringComparison.Ordinal)));
         Assert.Equal(2, Preferences.GetInt("a")); // still readable in memory
     }
@@ -155,7 +155,7 @@ public class MessagesAndLogTests : EngineTestBase
         Assert.Empty(listener.Received);
         Assert.Equal(2, Messages.PendingCount);
 
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         Assert.Equal(["first", "second"], listener.Received);
         Assert.All(listener.Threads, id => Assert.Equal(mainThread, id));
 
@@ -207,7 +207,7 @@ public class MessagesAndLogTests : EngineTestBase
         Assert.Contains(threaded, t => t.Message == "from worker" && t.Thread == workerId);
         Assert.DoesNotContain(main, m => m.Message == "from worker");
 
-        Engine.Step(0.016f);
+        FrameLoop.Step(0.016f);
         var delivered = Assert.Single(main, m => m.Message == "from worker");
         Assert.Equal(Environment.CurrentManagedThreadId, delivered.Thread);
     }

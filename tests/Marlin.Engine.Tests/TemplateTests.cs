@@ -155,13 +155,13 @@ public class TemplateTests : EngineTestBase
         var keep = new SceneObject("Survivor");
 
         var broken = Scenes.LoadAsync("Broken");
-        Engine.StepFrames(2, 0.016f);
+        FrameLoop.StepFrames(2, 0.016f);
         Assert.False(broken.Succeeded);
         Assert.Contains("unknown component", broken.Error, StringComparison.Ordinal);
         Assert.True(keep.IsAlive); // a bad scene file replaces nothing
 
         var op = Scenes.LoadAsync("Lobby");
-        Engine.StepFrames(2, 0.016f);
+        FrameLoop.StepFrames(2, 0.016f);
         Assert.True(op.Succeeded);
         Assert.Equal(2, op.Scene!.RootCount);
         Assert.NotNull(SceneObject.FindByName("Two")!.GetComponent<Caption>());

@@ -9,7 +9,7 @@ public sealed class ValueTypeTests : IDisposable
 
     public ValueTypeTests()
     {
-        Engine.Engine.Reset();
+        Marlin.Engine.FrameLoop.Reset();
         _env.Types.Register<Vector3>();
         _env.Types.Register<SceneObject>();
         _env.Types.Register<Holder>();

@@ -1,4 +1,3 @@
-using EngineLoop = Marlin.Engine.Engine;
 using Marlin.Engine;
 
 namespace Marlin.Shell.Tests;
@@ -12,7 +11,7 @@ public abstract class ShellTestBase : IDisposable
     {
         EngineLog.Reset();
         EngineLog.ConsoleEnabled = false;
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         EngineLog.BindMainThread();
         TempDir = Directory.CreateTempSubdirectory("marlin-shell-").FullName;
         DataDir = Path.Combine(TempDir, "data");
@@ -66,7 +65,7 @@ public abstract class ShellTestBase : IDisposable
     public virtual void Dispose()
     {
         EngineLog.ThreadedLog -= _capture;
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         EngineLog.Reset();
         try
         {

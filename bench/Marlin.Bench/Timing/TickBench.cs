@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Marlin.Engine;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Bench.Timing;
 
@@ -33,7 +32,7 @@ public class TickBench
     public void Setup()
     {
         EngineLog.ConsoleEnabled = false;
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         Tick.Reset();
         var viaLaunch = Scheduler == "TickViaGameLaunch";
         if (viaLaunch)
@@ -63,7 +62,7 @@ public class TickBench
     public void Cleanup()
     {
         Tick.Reset();
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         if (_tempDir != null)
         {
             Directory.Delete(_tempDir, true);
@@ -78,7 +77,7 @@ public class TickBench
         Folders.SetDataPath(Directory.CreateDirectory(Path.Combine(_tempDir, "data")).FullName);
         Folders.SetPackagePath(Directory.CreateDirectory(Path.Combine(_tempDir, "package")).FullName);
         var launch = new SceneObject("launch").AddComponent<GameLaunch>();
-        EngineLoop.Step(FrameSeconds);
+        FrameLoop.Step(FrameSeconds);
         launch.StopAllRoutines();
         var download = FirstDownLoadManager.Get();
         if (download != null)
@@ -92,7 +91,7 @@ public class TickBench
     [Benchmark]
     public long Frame()
     {
-        EngineLoop.Step(FrameSeconds);
+        FrameLoop.Step(FrameSeconds);
         _scheduler.OnUpdate();
         return _workload.Counter + _workload.ActionRuns;
     }

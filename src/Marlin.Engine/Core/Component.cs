@@ -81,7 +81,7 @@ public abstract class Component : EngineObject
 
         RoutineCount++;
         handle.Counted = true;
-        Engine.AddRoutine(handle);
+        FrameLoop.AddRoutine(handle);
         handle.Advance();
         return handle;
     }
@@ -100,7 +100,7 @@ public abstract class Component : EngineObject
     {
         if (routine is not null && RoutineCount > 0)
         {
-            Engine.StopRoutines(this, routine);
+            FrameLoop.StopRoutines(this, routine);
         }
     }
 
@@ -108,7 +108,7 @@ public abstract class Component : EngineObject
     {
         if (RoutineCount > 0)
         {
-            Engine.StopRoutines(this, null);
+            FrameLoop.StopRoutines(this, null);
         }
     }
 
@@ -189,7 +189,7 @@ public abstract class Component : EngineObject
             Invoke(LifeCall.Enable);
             if (IsAlive && Live)
             {
-                Engine.OnComponentLive(this);
+                FrameLoop.OnComponentLive(this);
             }
         }
     }
@@ -208,7 +208,7 @@ public abstract class Component : EngineObject
         }
 
         Live = false;
-        Engine.OnComponentDead(this);
+        FrameLoop.OnComponentDead(this);
         Invoke(LifeCall.Disable);
     }
 
@@ -222,7 +222,7 @@ public abstract class Component : EngineObject
 
         StopAllRoutines();
         Live = false;
-        Engine.OnComponentDead(this);
+        FrameLoop.OnComponentDead(this);
         MarkDead();
         _owner?.DetachComponent(this);
     }
@@ -242,7 +242,7 @@ public abstract class Component : EngineObject
 
         StopAllRoutines();
         Live = false;
-        Engine.OnComponentDead(this);
+        FrameLoop.OnComponentDead(this);
         MarkDead();
     }
 

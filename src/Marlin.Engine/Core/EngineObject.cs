@@ -40,7 +40,7 @@ public abstract class EngineObject
             return;
         }
 
-        Engine.QueueDestroy(obj, delay);
+        FrameLoop.QueueDestroy(obj, delay);
     }
 
     /// <summary>Destroys the object at once: disable and destroy notices run before this returns.</summary>

@@ -41,7 +41,7 @@ public static class Clock
     public static double UnscaledTime { get; internal set; }
 
     /// <summary>Real seconds since start; on the virtual clock the sum of the frame lengths stepped.</summary>
-    public static double RealtimeSinceStartup => Engine.RealNow();
+    public static double RealtimeSinceStartup => FrameLoop.RealNow();
 
     /// <summary>Length of one fixed update in scaled seconds.</summary>
     public static float FixedDeltaTime

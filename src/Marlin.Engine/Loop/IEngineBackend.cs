@@ -127,10 +127,10 @@ public sealed class NullBackend : IEngineBackend
 /// <summary>The screen as the backend reports it.</summary>
 public static class Screen
 {
-    public static int Width => Engine.Backend.ScreenWidth;
+    public static int Width => FrameLoop.Backend.ScreenWidth;
 
-    public static int Height => Engine.Backend.ScreenHeight;
+    public static int Height => FrameLoop.Backend.ScreenHeight;
 
     /// <summary>Asks the backend for a screenshot of the next frame; false when it cannot take one.</summary>
-    public static bool RequestScreenshot(string path) => Engine.Backend.RequestScreenshot(path);
+    public static bool RequestScreenshot(string path) => FrameLoop.Backend.RequestScreenshot(path);
 }

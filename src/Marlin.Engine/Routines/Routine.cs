@@ -143,7 +143,7 @@ public sealed class Routine : IAwaitable
                     return;
                 case EndOfFrameWait:
                     _kind = WaitKind.EndOfFrame;
-                    Engine.AddEndOfFrame(this);
+                    FrameLoop.AddEndOfFrame(this);
                     return;
                 case SecondsWait seconds:
                     _kind = seconds.RealTime ? WaitKind.RealSeconds : WaitKind.ScaledSeconds;

@@ -209,7 +209,7 @@ public sealed class Canvas : Component, IDrawListSource
     {
         if (!_phaseHooked)
         {
-            Engine.AddPhaseCallback(EnginePhase.BeforeRender, LayoutAll);
+            FrameLoop.AddPhaseCallback(EnginePhase.BeforeRender, LayoutAll);
             _phaseHooked = true;
         }
 

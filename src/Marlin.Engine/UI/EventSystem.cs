@@ -158,7 +158,7 @@ public sealed class EventSystem : Component
         _current = this;
         if (!_hooked)
         {
-            Engine.AddPhaseCallback(EnginePhase.BeforeUpdate, _process);
+            FrameLoop.AddPhaseCallback(EnginePhase.BeforeUpdate, _process);
             _hooked = true;
         }
     }
@@ -167,7 +167,7 @@ public sealed class EventSystem : Component
     {
         if (_hooked)
         {
-            Engine.RemovePhaseCallback(EnginePhase.BeforeUpdate, _process);
+            FrameLoop.RemovePhaseCallback(EnginePhase.BeforeUpdate, _process);
             _hooked = false;
         }
 

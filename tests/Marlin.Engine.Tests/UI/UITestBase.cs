@@ -11,7 +11,7 @@ public abstract class UITestBase : EngineTestBase
 
     protected UITestBase()
     {
-        Engine.Start(new NullBackend { ScreenWidth = 1280, ScreenHeight = 720 });
+        FrameLoop.Start(new NullBackend { ScreenWidth = 1280, ScreenHeight = 720 });
         Fonts.Reset();
         CanvasObject = new SceneObject("Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
@@ -37,7 +37,7 @@ public abstract class UITestBase : EngineTestBase
     protected T With<T>(RectNode node, Action<T>? init = null)
         where T : Component, new() => node.SceneObject.AddComponent(init);
 
-    protected static void Frame(int count = 1) => Engine.StepFrames(count, Dt);
+    protected static void Frame(int count = 1) => FrameLoop.StepFrames(count, Dt);
 
     protected static void Press(Vector2 at, int finger = 0)
     {

@@ -16,8 +16,8 @@ public abstract class KitEngineTest : IDisposable
     {
         EngineLog.Reset();
         EngineLog.ConsoleEnabled = false;
-        Marlin.Engine.Engine.Reset();
-        Marlin.Engine.Engine.Start(new NullBackend { ScreenWidth = 1280, ScreenHeight = 720 });
+        Marlin.Engine.FrameLoop.Reset();
+        Marlin.Engine.FrameLoop.Start(new NullBackend { ScreenWidth = 1280, ScreenHeight = 720 });
         Fonts.Reset();
         SdfText.Reset();
         Tweens.Reset();
@@ -58,7 +58,7 @@ public abstract class KitEngineTest : IDisposable
         EngineLog.ThreadedLog -= _capture;
         Tweens.Reset();
         SdfText.Reset();
-        Marlin.Engine.Engine.Reset();
+        Marlin.Engine.FrameLoop.Reset();
         GC.SuppressFinalize(this);
     }
 }

@@ -19,10 +19,10 @@ public class TweenDriverTests : KitEngineTest
         group.TweenAlpha(0f, 0.25f).WithEase(Ease.InOutQuad).WithDelay(0.25f).WhenDone(() => done.Add("alpha"));
         mover.TweenLocalScale(new Vector3(2), 0.5f).WithEase(Ease.OutBack);
 
-        Marlin.Engine.Engine.StepFrames(15, 1f / 60f); // 0.25 s
+        Marlin.Engine.FrameLoop.StepFrames(15, 1f / 60f); // 0.25 s
         Assert.Equal(0.5f, slider.Value, 2);
         Assert.Equal(1f, group.Alpha);
-        Marlin.Engine.Engine.StepFrames(16, 1f / 60f);
+        Marlin.Engine.FrameLoop.StepFrames(16, 1f / 60f);
         Assert.Equal(1f, slider.Value);
         Assert.Equal(0f, group.Alpha);
         Assert.Equal(new Vector3(2), mover.LocalScale);
@@ -35,18 +35,18 @@ public class TweenDriverTests : KitEngineTest
         var group = CanvasObject.AddComponent<CanvasGroup>();
         var called = false;
         group.TweenAlpha(0f, 1f).WhenDone(() => called = true);
-        Marlin.Engine.Engine.StepFrames(10, 1f / 60f);
+        Marlin.Engine.FrameLoop.StepFrames(10, 1f / 60f);
         Assert.Equal(1, group.KillTweens());
         var frozen = group.Alpha;
-        Marlin.Engine.Engine.StepFrames(120, 1f / 60f);
+        Marlin.Engine.FrameLoop.StepFrames(120, 1f / 60f);
         Assert.False(called);
         Assert.Equal(frozen, group.Alpha);
 
         var doomed = new SceneObject("doomed");
         doomed.TweenLocalPosition(new Vector3(10, 0, 0), 1f).WhenDone(() => called = true);
-        Marlin.Engine.Engine.StepFrames(2, 1f / 60f);
+        Marlin.Engine.FrameLoop.StepFrames(2, 1f / 60f);
         EngineObject.DestroyNow(doomed);
-        Marlin.Engine.Engine.StepFrames(120, 1f / 60f);
+        Marlin.Engine.FrameLoop.StepFrames(120, 1f / 60f);
         Assert.False(called);
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.DoesNotContain(Logged, e => e.Level >= LogLevel.Error);

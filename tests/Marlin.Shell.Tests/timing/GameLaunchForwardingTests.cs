@@ -1,6 +1,5 @@
 using Marlin.Engine;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.Timing;
 
@@ -8,7 +7,7 @@ public sealed class GameLaunchForwardingTests : ShellTestBase
 {
     public GameLaunchForwardingTests()
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         Tick.Reset();
     }
 
@@ -29,7 +28,7 @@ public sealed class GameLaunchForwardingTests : ShellTestBase
 
         new SceneObject("launch").AddComponent<GameLaunch>();
         Clock.FixedDeltaTime = 0.1f;
-        EngineLoop.StepFrames(2, 0.1f);
+        FrameLoop.StepFrames(2, 0.1f);
 
         // A component added between frames joins the fixed updates from its second frame.
         Assert.Equal(["update@1", "late@1", "fixed@2", "update@2", "delay@2", "late@2"], calls);

@@ -1,6 +1,5 @@
 using Marlin.Engine;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.Timing;
 
@@ -16,7 +15,7 @@ public sealed class MarlinTimerTests : ShellTestBase
 
     private void Record(string name) => _calls.Add(name + "@" + Clock.FrameCount);
 
-    private static void Frames(int count, float seconds = 0.1f) => EngineLoop.StepFrames(count, seconds);
+    private static void Frames(int count, float seconds = 0.1f) => FrameLoop.StepFrames(count, seconds);
 
     [Fact]
     public void Instance_is_a_singleton_under_boot()

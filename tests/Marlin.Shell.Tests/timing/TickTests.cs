@@ -1,6 +1,5 @@
 using Marlin.Engine;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.Timing;
 
@@ -10,7 +9,7 @@ public sealed class TickTests : IDisposable
 
     public TickTests()
     {
-        EngineLoop.Reset();
+        FrameLoop.Reset();
         Tick.Reset();
     }
 
@@ -22,7 +21,7 @@ public sealed class TickTests : IDisposable
 
     private static void Frame(float seconds = 0.1f)
     {
-        EngineLoop.Step(seconds);
+        FrameLoop.Step(seconds);
         Tick.OnUpdate();
     }
 
@@ -578,8 +577,8 @@ public sealed class TickTests : IDisposable
     [Fact]
     public void First_update_reports_the_whole_real_time_since_start_up()
     {
-        EngineLoop.Step(2.5f);
-        EngineLoop.Step(0.5f);
+        FrameLoop.Step(2.5f);
+        FrameLoop.Step(0.5f);
         Tick.OnUpdate();
         Assert.Equal(3f, Tick.DeltaTimeSinceStartUp, 4);
         Assert.Equal(3f, Tick.RealtimeSinceStartup, 4);

@@ -1,7 +1,6 @@
 using Marlin.Engine;
 using Marlin.Kit.Text;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.Timing;
 
@@ -17,7 +16,7 @@ public sealed class TimerCounterTests : ShellTestBase
         _node = new SceneObject("counter");
         _label = _node.AddComponent<SdfLabel>();
         _counter = _node.AddComponent<TimerCounter>(c => c.m_Field = _label);
-        EngineLoop.Step(0.1f); // the components start
+        FrameLoop.Step(0.1f); // the components start
     }
 
     // Steps frames of 0.1 s and records each change of the shown text.
@@ -25,7 +24,7 @@ public sealed class TimerCounterTests : ShellTestBase
     {
         for (var t = 0f; t < seconds - 0.05f; t += 0.1f)
         {
-            EngineLoop.Step(0.1f);
+            FrameLoop.Step(0.1f);
             Note();
         }
     }
@@ -49,7 +48,7 @@ public sealed class TimerCounterTests : ShellTestBase
         var zeroAt = -1.0;
         for (var i = 0; i < 60 && doneAt < 0; ++i)
         {
-            EngineLoop.Step(0.1f);
+            FrameLoop.Step(0.1f);
             Note();
             if (zeroAt < 0 && _counter.TimeLeft == 0)
             {

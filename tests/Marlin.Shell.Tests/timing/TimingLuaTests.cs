@@ -1,7 +1,6 @@
 using Marlin.Engine;
 using Marlin.Lua;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.Timing;
 
@@ -28,7 +27,7 @@ public sealed class TimingLuaTests : ShellTestBase
 
     private static void Frame(float seconds = 0.1f)
     {
-        EngineLoop.Step(seconds);
+        FrameLoop.Step(seconds);
         Tick.OnUpdate();
         Tick.OnLateUpdate();
     }
@@ -152,9 +151,9 @@ public sealed class TimingLuaTests : ShellTestBase
             timer:RegisteTimeCallBackWithTimeScale("game", 0.2, note)
             timer:RegisteTimeCallBack("once", 0.3, note)
             """);
-        EngineLoop.StepFrames(4, 0.1f);
+        FrameLoop.StepFrames(4, 0.1f);
         _lua.DoString("""Marlin.MarlinTimer.Instance:UnRegisteTimeCallBack("real")""");
-        EngineLoop.StepFrames(2, 0.1f);
+        FrameLoop.StepFrames(2, 0.1f);
         Assert.Equal(["real", "game", "once", "real", "game", "game"], Log());
     }
 
@@ -173,7 +172,7 @@ public sealed class TimingLuaTests : ShellTestBase
             note(counter:IsFinished())
             """);
         Assert.Equal("left 1", label.Text);
-        EngineLoop.StepFrames(40, 0.1f);
+        FrameLoop.StepFrames(40, 0.1f);
         _lua.DoString("note(counter:IsFinished()) note(counter.TimeLeft)");
         Assert.Equal(["1.0", "false", "event", "done", "true", "-1.0"], Log());
     }
@@ -193,7 +192,7 @@ public sealed class TimingLuaTests : ShellTestBase
             note(counter.TotalTime)
             counter:Begin(1, function() note("up done") end)
             """);
-        EngineLoop.StepFrames(20, 0.1f);
+        FrameLoop.StepFrames(20, 0.1f);
         _lua.DoString("""
             note(counter:IsFinished())
             counter.isFrom0 = false
@@ -201,14 +200,14 @@ public sealed class TimingLuaTests : ShellTestBase
             counter.isPause = true
             """);
         Assert.Equal("01秒", label.Text); // the span shows from its first half second on
-        EngineLoop.StepFrames(20, 0.1f);
+        FrameLoop.StepFrames(20, 0.1f);
         Assert.Equal("01秒", label.Text);
         _lua.DoString("""
             note(counter.TimeLeft)
             counter.isPause = false
             counter:End(false)
             """);
-        EngineLoop.StepFrames(200, 0.1f);
+        FrameLoop.StepFrames(200, 0.1f);
         Assert.Equal(["5.0", "up done", "true", "10.0"], Log());
         Assert.False(counter.Enabled);
     }

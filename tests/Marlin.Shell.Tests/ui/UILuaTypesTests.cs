@@ -2,7 +2,6 @@ using Marlin.Engine;
 using Marlin.Engine.UI;
 using Marlin.Lua;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.UI;
 
@@ -12,7 +11,7 @@ public sealed class UILuaTypesTests : ShellTestBase
 
     public UILuaTypesTests()
     {
-        EngineLoop.Start(new NullBackend());
+        FrameLoop.Start(new NullBackend());
         Input.Reset();
         ShellLuaTypes.Register(_lua);
     }

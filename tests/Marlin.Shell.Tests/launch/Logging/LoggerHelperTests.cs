@@ -1,4 +1,3 @@
-using EngineLoop = Marlin.Engine.Engine;
 using Marlin.Engine;
 using MarlinEngine;
 
@@ -8,7 +7,7 @@ public sealed class LoggerHelperTests : ShellTestBase
 {
     public LoggerHelperTests()
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
     }
 
     [Fact]
@@ -51,7 +50,7 @@ public sealed class LoggerHelperTests : ShellTestBase
         b.Join();
         Assert.DoesNotContain(Messages(), m => m.StartsWith('a') || m.StartsWith('b'));
 
-        EngineLoop.StepFrames(1);
+        FrameLoop.StepFrames(1);
 
         var written = Logged.Where(e => e.Message.Length > 0 && (e.Message[0] == 'a' || e.Message[0] == 'b')).ToList();
         Assert.Equal(order, written.Select(e => e.Message).ToList());
@@ -66,7 +65,7 @@ public sealed class LoggerHelperTests : ShellTestBase
         var helper = LoggerHelper.Instance;
         helper.LogToMainThread(0, "dropped");
         helper.Dispose();
-        EngineLoop.StepFrames(1);
+        FrameLoop.StepFrames(1);
         Assert.DoesNotContain("dropped", Messages());
     }
 

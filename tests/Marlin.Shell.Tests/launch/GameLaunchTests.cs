@@ -1,7 +1,6 @@
 using Marlin.Engine;
 using MarlinEngine;
 using Velto.SDK;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.Launch;
 
@@ -12,7 +11,7 @@ public sealed class GameLaunchTests : ShellTestBase
 
     public GameLaunchTests()
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         FixedLocalizationUtility.ResetInstance();
         _record = (c, s) =>
         {
@@ -161,17 +160,17 @@ public sealed class GameLaunchTests : ShellTestBase
         launch.loadingProgress = bar;
 
         launch.SetProgress(1f, false);
-        EngineLoop.StepFrames(15, 1f / 60f);
+        FrameLoop.StepFrames(15, 1f / 60f);
         var midway = bar.Value;
         Assert.InRange(midway, 0.2f, 0.95f);
 
         launch.SetProgress(0.5f, false);
-        EngineLoop.StepFrames(60, 1f / 60f);
+        FrameLoop.StepFrames(60, 1f / 60f);
         Assert.Equal(0.5f, bar.Value, 3);
 
         launch.SetProgress(0.8f, true);
         Assert.Equal(0f, bar.Value);
-        EngineLoop.StepFrames(60, 1f / 60f);
+        FrameLoop.StepFrames(60, 1f / 60f);
         Assert.Equal(0.8f, bar.Value, 3);
         Assert.Equal(0, Marlin.Kit.Tweening.Tweens.ActiveCount);
     }

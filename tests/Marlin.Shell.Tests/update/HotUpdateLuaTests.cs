@@ -2,7 +2,6 @@ using Marlin.Engine;
 using Marlin.Lua;
 using Marlin.Shell.Tests.Launch;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.HotUpdate;
 
@@ -115,7 +114,7 @@ public sealed class HotUpdateLuaTests : ShellTestBase
     {
         LuaHost.secretKey = LuaHostTests.Key;
         LuaHost.gameLua = null;
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         LuaHostTests.WriteArchive(DataDir, new() { ["Common/Main.lua"] = "Hits = { real = 0, scaled = 0 }", ["GameMain.lua"] = "GameMain = {} function GameMain.Start() end return GameMain" });
         var host = LuaHost.Instance;
         host.OnInit();
@@ -125,12 +124,12 @@ public sealed class HotUpdateLuaTests : ShellTestBase
             """);
 
         Clock.TimeScale = 0;
-        EngineLoop.StepFrames(60, 1f / 60f);
+        FrameLoop.StepFrames(60, 1f / 60f);
         Assert.Equal(0L, host.GetGlobalValue<long>("Hits", "scaled"));
         Assert.InRange(host.GetGlobalValue<long>("Hits", "real"), 8, 10);
 
         Clock.TimeScale = 1;
-        EngineLoop.StepFrames(60, 1f / 60f);
+        FrameLoop.StepFrames(60, 1f / 60f);
         Assert.InRange(host.GetGlobalValue<long>("Hits", "scaled"), 8, 10);
         Assert.Empty(Errors());
         host.Dispose();
@@ -142,7 +141,7 @@ public sealed class HotUpdateLuaTests : ShellTestBase
     {
         LuaHost.secretKey = LuaHostTests.Key;
         LuaHost.gameLua = null;
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         LuaHostTests.WriteArchive(DataDir, new() { ["Common/Main.lua"] = "Hits = 0", ["GameMain.lua"] = "GameMain = {} return GameMain" });
         var host = LuaHost.Instance;
         host.OnInit();
@@ -151,7 +150,7 @@ public sealed class HotUpdateLuaTests : ShellTestBase
             Marlin.LuaTimer.AddDelay(0, function() Hits = Hits + 1 end)
             """);
 
-        EngineLoop.StepFrames(3, 0.02f);
+        FrameLoop.StepFrames(3, 0.02f);
         Assert.Equal(1L, host.GetLuaEnv()!.GetGlobal<long>("Hits"));
         Assert.Contains(Errors(), m => m.Contains("timer broke", StringComparison.Ordinal));
         Assert.Empty(LuaTimer.mapSnTimer);

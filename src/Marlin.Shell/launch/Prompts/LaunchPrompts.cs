@@ -86,7 +86,7 @@ public sealed class UIDownLoadTip : Component
         SceneObject.SetActive(false);
     }
 
-    public void Exit() => Engine.Quit();
+    public void Exit() => FrameLoop.Quit();
 
     protected override void OnWake() => BindButtons();
 
@@ -128,7 +128,7 @@ public sealed class UIForceUpdateTip : Component
         UrlOpener.Open(RuntimeSettings.appUrl);
     }
 
-    public void Exit() => Engine.Quit();
+    public void Exit() => FrameLoop.Quit();
 
     protected override void OnWake() => BindButtons();
 

@@ -2,7 +2,6 @@ using System.Text.Json.Nodes;
 using Marlin.Engine;
 using Marlin.Engine.UI;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.HotUpdate;
 
@@ -17,18 +16,18 @@ public sealed class UpdateUICanvasScalerTests : ShellTestBase
     [InlineData(1920, 1080, 1f)]
     public void Tall_screens_match_the_width_and_wider_ones_the_height(int width, int height, float match)
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true, Width = width, Height = height });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true, Width = width, Height = height });
         var root = new SceneObject("screen root");
         var scaler = root.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0.5f);
         root.AddComponent<UpdateUICanvasScaler>(u => u.cs = scaler);
 
-        EngineLoop.StepFrames(1);
+        FrameLoop.StepFrames(1);
         Assert.Equal(match, scaler.MatchWidthOrHeight);
 
         // Evaluated once: a later change of the screen is not followed.
-        ((NullBackend)EngineLoop.Backend).ScreenWidth = height * 4;
+        ((NullBackend)FrameLoop.Backend).ScreenWidth = height * 4;
         scaler.MatchWidthOrHeight = 0.5f;
-        EngineLoop.StepFrames(2);
+        FrameLoop.StepFrames(2);
         Assert.Equal(0.5f, scaler.MatchWidthOrHeight);
     }
 
@@ -38,7 +37,7 @@ public sealed class UpdateUICanvasScalerTests : ShellTestBase
     [InlineData(1920, 1080, 1f, 1.5f)]
     public void The_boot_scene_canvas_adapts_its_scaling_to_the_window_shape(int width, int height, float match, float scale)
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true, Width = width, Height = height });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true, Width = width, Height = height });
         ComponentRegistry.RegisterAssembly(typeof(UpdateUICanvasScaler).Assembly);
 
         // The screen root of the boot scene, without the launch component that would start the game.
@@ -46,7 +45,7 @@ public sealed class UpdateUICanvasScalerTests : ShellTestBase
         var canvasRoot = scene["roots"]!.AsArray().Single(r => (string?)r!["name"] == "LaunchCanvas")!.DeepClone();
         Template.Parse(new JsonObject { ["roots"] = new JsonArray(canvasRoot) }.ToJsonString(), "Boot").InstantiateAll();
 
-        EngineLoop.StepFrames(2);
+        FrameLoop.StepFrames(2);
         var root = SceneObject.FindByName("LaunchCanvas")!;
         Assert.Same(root.GetComponent<CanvasScaler>(), root.GetComponent<UpdateUICanvasScaler>()!.cs);
         Assert.Equal(match, root.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
@@ -56,10 +55,10 @@ public sealed class UpdateUICanvasScalerTests : ShellTestBase
     [Fact]
     public void Without_a_scaler_nothing_happens()
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         var root = new SceneObject("screen root");
         root.AddComponent<UpdateUICanvasScaler>();
-        EngineLoop.StepFrames(1);
+        FrameLoop.StepFrames(1);
         Assert.Empty(Errors());
     }
 }

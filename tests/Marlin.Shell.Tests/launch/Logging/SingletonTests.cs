@@ -1,4 +1,3 @@
-using EngineLoop = Marlin.Engine.Engine;
 using Marlin.Engine;
 using MarlinEngine;
 
@@ -36,7 +35,7 @@ public sealed class SingletonTests : ShellTestBase
 
     public SingletonTests()
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
     }
 
     [Fact]
@@ -66,7 +65,7 @@ public sealed class SingletonTests : ShellTestBase
     {
         var first = MonoProbe.Instance;
         first.DestroySelf();
-        EngineLoop.StepFrames(1);
+        FrameLoop.StepFrames(1);
 
         Assert.Equal(1, first.disposes);
         Assert.False(first.IsAlive);

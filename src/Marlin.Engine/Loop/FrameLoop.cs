@@ -26,7 +26,7 @@ public enum EnginePhase
 /// routines, deferred destroys, preferences save, <see cref="EnginePhase.FrameEnd"/>,
 /// quit notices when a quit was asked, present.
 /// </summary>
-public static class Engine
+public static class FrameLoop
 {
     private static readonly HookList UpdateList = new(0);
     private static readonly HookList LateList = new(1);

@@ -2,7 +2,6 @@ using System.IO.Compression;
 using Marlin.Engine;
 using Marlin.Lua;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.Launch;
 
@@ -31,7 +30,7 @@ public sealed class LuaHostTests : ShellTestBase
     {
         LuaHost.secretKey = Key;
         LuaHost.gameLua = null;
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
     }
 
     public override void Dispose()
@@ -197,7 +196,7 @@ public sealed class LuaHostTests : ShellTestBase
         host.SafeDoString("FailUpdate = true");
         ClearLog();
 
-        EngineLoop.StepFrames(3, 0.05f);
+        FrameLoop.StepFrames(3, 0.05f);
 
         var errors = Errors();
         Assert.Equal(3, errors.Count);
@@ -289,7 +288,7 @@ public sealed class LuaHostTests : ShellTestBase
         {
             for (var i = 0; i < n; i++)
             {
-                EngineLoop.StepFrames(1, 0.05f);
+                FrameLoop.StepFrames(1, 0.05f);
                 Tick.OnUpdate();
                 Tick.OnLateUpdate();
                 Tick.OnFixedUpdate();
@@ -318,7 +317,7 @@ public sealed class LuaHostTests : ShellTestBase
         host.OnInit();
         host.StartGame();
         host.SafeDoString("error('never runs')");
-        EngineLoop.StepFrames(2);
+        FrameLoop.StepFrames(2);
 
         Assert.Null(host.luaEnv);
         Assert.Null(host.luaUpdater);
@@ -337,7 +336,7 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.Null(host.GetLuaEnv());
         host.SafeDoString("error('x')");
         Assert.Null(host.Require("GameMain"));
-        EngineLoop.StepFrames(2);
+        FrameLoop.StepFrames(2);
         Assert.Empty(Errors());
     }
 
@@ -402,14 +401,14 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.Contains("first failure", body.Text, StringComparison.Ordinal);
 
         Input.SetKey(KeyCode.Escape, true);
-        EngineLoop.StepFrames(1);
+        FrameLoop.StepFrames(1);
         Assert.False(overlay.IsShowing);
         Input.Reset();
 
         // A frame function failing every frame shows once.
         host.OnInit();
         host.SafeDoString("FailUpdate = true");
-        EngineLoop.StepFrames(3);
+        FrameLoop.StepFrames(3);
         Assert.True(overlay.IsShowing);
         Assert.Single(overlay.Shown);
         Assert.Contains("update broke", overlay.Shown[0], StringComparison.Ordinal);

@@ -1,7 +1,6 @@
 using Marlin.Engine;
 using Marlin.Engine.UI;
 using MarlinEngine;
-using EngineLoop = Marlin.Engine.Engine;
 
 namespace Marlin.Shell.Tests.HotUpdate;
 
@@ -12,7 +11,7 @@ public sealed class LaunchPromptTests : ShellTestBase
 
     public LaunchPromptTests()
     {
-        EngineLoop.Start(null, new EngineOptions { VirtualClock = true });
+        FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         ComponentRegistry.RegisterAssembly(typeof(GameLaunch).Assembly);
         FixedLocalizationUtility.ResetInstance();
         UrlOpener.Handler = uri =>
@@ -91,7 +90,7 @@ public sealed class LaunchPromptTests : ShellTestBase
         tip.confirmButton!.OnClick.Invoke();
         Assert.True(_launch.isUpdate);
         Assert.False(tip.SceneObject.ActiveSelf);
-        Assert.False(EngineLoop.QuitRequested);
+        Assert.False(FrameLoop.QuitRequested);
     }
 
     [Fact]
@@ -112,7 +111,7 @@ public sealed class LaunchPromptTests : ShellTestBase
         Assert.True(tip.SceneObject.ActiveSelf);
 
         tip.exitButton!.OnClick.Invoke();
-        Assert.True(EngineLoop.QuitRequested);
+        Assert.True(FrameLoop.QuitRequested);
         RuntimeSettings.Reset();
     }
 
@@ -145,7 +144,7 @@ public sealed class LaunchPromptTests : ShellTestBase
         var tip = _launch.tip!;
         Assert.Equal(("", "", ""), (tip.title!.Text, tip.desc!.Text, tip.confirm!.Text));
         tip.exitButton!.OnClick.Invoke();
-        Assert.True(EngineLoop.QuitRequested);
+        Assert.True(FrameLoop.QuitRequested);
     }
 
     [Fact]
