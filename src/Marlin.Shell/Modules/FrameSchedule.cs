@@ -1,0 +1,90 @@
+namespace MarlinEngine;
+
+/// <summary>
+/// The shell's per-frame slots, in the order they run. This enum is the one place the order is
+/// written down; docs/architecture.md repeats it. Fixed-step slots run once per fixed step.
+/// </summary>
+public enum FrameSlot
+{
+    /// <summary>The launch component's update forwarded to the tick scheduler.</summary>
+    LaunchTick,
+
+    /// <summary>Tweens, once a frame.</summary>
+    Tweens,
+
+    /// <summary>The Lua environment's collection step.</summary>
+    LuaCollect,
+
+    /// <summary>The scaled Lua timer wheel.</summary>
+    LuaTimerScaled,
+
+    /// <summary>The unscaled Lua timer wheel.</summary>
+    LuaTimerUnscaled,
+
+    /// <summary>The game-server connection's pump: queued messages and events to Lua.</summary>
+    NetworkPump,
+
+    /// <summary>The resources manager's per-frame check.</summary>
+    ResourcesCheck,
+
+    /// <summary>Download managers handing progress to the main thread.</summary>
+    Downloaders,
+
+    /// <summary>The game's Lua "Update".</summary>
+    LuaUpdate,
+
+    /// <summary>Launch forwarding of the late update.</summary>
+    LaunchLateTick,
+
+    /// <summary>The game's Lua "LateUpdate".</summary>
+    LuaLateUpdate,
+
+    /// <summary>Launch forwarding of the fixed update (fixed step).</summary>
+    LaunchFixedTick,
+
+    /// <summary>The game's Lua "FixedUpdate" (fixed step).</summary>
+    LuaFixedUpdate,
+}
+
+/// <summary>The frame schedule: named entries per slot, run in slot order, each caught and logged on its own.</summary>
+public sealed class FrameSchedule
+{
+    private readonly List<(string Name, Action Run)>[] _slots;
+
+    public FrameSchedule()
+    {
+        _slots = new List<(string, Action)>[Enum.GetValues<FrameSlot>().Length];
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            _slots[i] = [];
+        }
+    }
+
+    /// <summary>Adds <paramref name="run"/> under <paramref name="name"/> to <paramref name="slot"/>, after the entries already there.</summary>
+    public void Add(FrameSlot slot, string name, Action run)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(run);
+        _slots[(int)slot].Add((name, run));
+    }
+
+    /// <summary>The entries of a slot, in order.</summary>
+    public IReadOnlyList<(string Name, Action Run)> Entries(FrameSlot slot) => _slots[(int)slot];
+
+    /// <summary>Runs every entry of <paramref name="slot"/>; a throwing entry is logged and the others still run.</summary>
+    public void Run(FrameSlot slot)
+    {
+        var list = _slots[(int)slot];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Run();
+            }
+            catch (Exception ex)
+            {
+                Marlin.Engine.EngineLog.Error("frame slot " + slot + " '" + list[i].Name + "': " + ex.Message + "\n " + ex.StackTrace);
+            }
+        }
+    }
+}

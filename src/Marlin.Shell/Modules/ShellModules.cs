@@ -1,0 +1,91 @@
+using System.Reflection;
+using Marlin.Lua;
+
+namespace MarlinEngine;
+
+/// <summary>
+/// Every shell module, found once by reflection over this assembly (a subsystem adds a module
+/// type in its own folder and nothing else), ordered by name.
+/// </summary>
+public static class ShellModules
+{
+    private static ShellModule[]? s_all;
+
+    public static IReadOnlyList<ShellModule> All => s_all ??= typeof(ShellModule).Assembly.GetTypes()
+        .Where(t => t.IsSubclassOf(typeof(ShellModule)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+        .Select(t => (ShellModule)Activator.CreateInstance(t)!)
+        .OrderBy(m => m.Name, StringComparer.Ordinal)
+        .ToArray();
+
+    /// <summary>The surfaces of every module.</summary>
+    public static IReadOnlyList<LuaSurface> Surfaces()
+    {
+        var list = new List<LuaSurface>();
+        foreach (var module in All)
+        {
+            var surface = new LuaSurface(module.Name);
+            module.DescribeLua(surface);
+            list.Add(surface);
+        }
+
+        return list;
+    }
+
+    /// <summary>Registers every module's surface in <paramref name="env"/>, then tells each module the environment exists.</summary>
+    public static void RegisterLua(LuaEnv env)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        foreach (var surface in Surfaces())
+        {
+            foreach (var entry in surface.Types)
+            {
+                if (!env.Types.IsRegistered(entry.ClrType))
+                {
+                    env.Types.Register(entry.ClrType, entry.Name);
+                }
+            }
+        }
+
+        foreach (var module in All)
+        {
+            module.OnLuaEnvCreated(env);
+        }
+    }
+
+    /// <summary>Lets every module drop what it holds of a closing environment.</summary>
+    public static void DropLuaEnv(LuaEnv env)
+    {
+        foreach (var module in All)
+        {
+            try
+            {
+                module.DropLuaEnv(env);
+            }
+            catch (Exception ex)
+            {
+                Marlin.Engine.EngineLog.Error("module " + module.Name + " could not drop a closing Lua environment: " + ex.Message);
+            }
+        }
+    }
+
+    /// <summary>Builds the frame schedule from every module.</summary>
+    public static FrameSchedule BuildSchedule()
+    {
+        var schedule = new FrameSchedule();
+        foreach (var module in All)
+        {
+            module.Schedule(schedule);
+        }
+
+        return schedule;
+    }
+
+    /// <summary>Resets every module's class-wide state (tests).</summary>
+    public static void ResetForTests()
+    {
+        foreach (var module in All)
+        {
+            module.ResetForTests();
+        }
+    }
+}
