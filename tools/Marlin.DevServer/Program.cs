@@ -1,0 +1,15 @@
+namespace Marlin.DevServer;
+
+/// <summary>
+/// The development servers run standalone: the resource server (version endpoint, release
+/// folders, fault switches) and the game server (TCP). The program also starts them in-process
+/// as its embedded default.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("Marlin.DevServer: no server is built yet");
+        return args.Length == 0 ? 1 : 2;
+    }
+}
