@@ -2,6 +2,7 @@ using Marlin.Engine;
 using Marlin.Engine.Raylib;
 using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Raylib.Window;
+using Marlin.Sdk.Desktop;
 using MarlinEngine;
 
 namespace Marlin.App;
@@ -78,6 +79,17 @@ public static class Boot
         }
 
         var scene = options.Scene ?? Settings.GetString(BootSceneKey, BootScene);
+        (DesktopScenario Scenario, bool Interactive) sdkSetup;
+        try
+        {
+            sdkSetup = DesktopSdkSetup.Read(!options.Headless);
+        }
+        catch (Exception ex) when (ex is ScenarioException or SettingsException)
+        {
+            Console.Error.WriteLine("Marlin: " + ex.Message);
+            return ExitUsage;
+        }
+
         Folders.EnsureDataFolder();
         FileUtils.ResetPath();
         MarlinLogger.Open(Folders.DataPath);
@@ -109,6 +121,7 @@ public static class Boot
             return ExitNoDisplay;
         }
 
+        var sdk = DesktopSdkSetup.Install(sdkSetup);
         if (options.Headless && options.Screenshot != null)
         {
             // The null backend draws nothing: it says so, and the exit code below reports it.
@@ -139,6 +152,7 @@ public static class Boot
         }
 
         FrameLoop.Run();
+        DesktopSdkSetup.Finish(sdk);
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))
         {

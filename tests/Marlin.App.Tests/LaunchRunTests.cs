@@ -142,8 +142,17 @@ public sealed class LaunchRunTests : IDisposable
     private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6, $"expected {expected}, got {actual}");
 
-    private static List<string> Events(string log) =>
-        log.Split('\n').Where(l => l.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(l => l["CSVLTReportEvent ".Length..].Trim()).ToList();
+    private const string ReportLine = "request VeltoEventReport.u3d_VLTReportEvent ";
+
+    private string _trace = string.Empty;
+
+    // The milestones as the desktop SDK's trace file of the last run records them (the log is not read).
+    private List<string> Events(string log)
+    {
+        _ = log;
+        return _trace.Split('\n').Select(l => l[(l.IndexOf('\t', StringComparison.Ordinal) + 1)..])
+            .Where(l => l.StartsWith(ReportLine, StringComparison.Ordinal)).Select(l => l[ReportLine.Length..].Trim()).ToList();
+    }
 
     private (int Code, string Log) Run(int frames, params string[] extra)
     {
@@ -160,6 +169,9 @@ public sealed class LaunchRunTests : IDisposable
             args.Insert(0, "--headless");
         }
 
+        var tracePath = Path.Combine(_dir, "sdk-trace.txt");
+        File.Delete(tracePath);
+        args.AddRange(["--set", "sdk.desktop.traceFile=" + tracePath]);
         args.AddRange(extra);
         foreach (var arg in args)
         {
@@ -172,6 +184,7 @@ public sealed class LaunchRunTests : IDisposable
         Assert.True(process.WaitForExit(120_000), "the program did not finish");
         _ = stdout.Result + stderr.Result;
         var log = File.ReadAllText(Path.Combine(Data, "marnil.log"));
+        _trace = File.Exists(tracePath) ? File.ReadAllText(tracePath) : string.Empty;
         return (process.ExitCode, log);
     }
 
