@@ -15,7 +15,7 @@ namespace Velto.SDK;
 /// </summary>
 public static class SdkJson
 {
-    private const double MaxExact = 9007199254740992d; // 2^53
+    private const long MaxExact = 9007199254740992L; // 2^53: beyond it a double skips integers
     private const int MaxDepth = 64;
 
     /// <summary>The JSON text of <paramref name="value"/>, or null when some part of it cannot be written.</summary>
@@ -185,13 +185,12 @@ public static class SdkJson
             case JsonValueKind.String:
                 return e.GetString();
             case JsonValueKind.Number:
-                var d = e.GetDouble();
-                if (Math.Abs(d) > MaxExact && e.TryGetInt64(out var l))
+                if (e.TryGetInt64(out var l) && (l > MaxExact || l < -MaxExact))
                 {
                     return l;
                 }
 
-                return d;
+                return e.GetDouble();
             case JsonValueKind.True:
                 return true;
             case JsonValueKind.False:
