@@ -14,8 +14,8 @@ namespace Velto.SDK;
 /// </summary>
 public static class VeltoSdkAdapter
 {
-    /// <summary>Shared empty parameter table of the events reported without parameters.</summary>
-    public static readonly Hashtable EmptyTable;
+    /// <summary>Shared empty parameter table of the events reported without parameters (not reachable from Lua).</summary>
+    internal static readonly Hashtable EmptyTable;
 
     private static readonly Action<bool> Ignore = _ => { };
 
@@ -235,9 +235,8 @@ public static class VeltoSdkAdapter
         VeltoPermission.requestAccessForVideo(varCallback ?? Ignore);
     }
 
-    /// <summary>Reports a launch milestone (managed code only).</summary>
-    [LuaHidden]
-    public static void CSVLTReportEvent(string eventName, Hashtable? parameters) => VeltoEventReport.VLTReportEvent(eventName, parameters ?? EmptyTable);
+    /// <summary>Reports a launch milestone (the shell's own code only; not reachable from Lua).</summary>
+    internal static void CSVLTReportEvent(string eventName, Hashtable? parameters) => VeltoEventReport.VLTReportEvent(eventName, parameters ?? EmptyTable);
 
     /// <summary>
     /// Copies the text-keyed entries of a Lua table into a key-value table. A value that is itself
@@ -345,9 +344,6 @@ public sealed class VeltoSdkAccountAdapter : IAccountCallback
         {
             EngineLog.Error("VeltoSdkAccountAdapter: " + name + " failed: " + ex.Message);
         }
-        finally
-        {
-            function.Dispose();
-        }
+
     }
 }
