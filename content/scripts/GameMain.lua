@@ -19,6 +19,9 @@ function GameMain.Start()
     GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
     GameMain.shown = -1
     GameMain.elapsed = 0
+
+    -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
+    require("Sample.Shop").Start()
 end
 
 function GameMain.Update(deltaTime)

@@ -74,6 +74,14 @@ public static class DesktopSheets
     private static void Show(string title, string body, string confirm, Action<bool> answered)
     {
         s_open?.Answer(false);
+        if (EventSystem.Current == null)
+        {
+            // The sheet must take the player's clicks even where the game has no event system yet.
+            var events = new SceneObject("EventSystem");
+            events.AddComponent<EventSystem>();
+            events.KeepAcrossScenes();
+        }
+
         s_template ??= Template.Parse(SheetTemplate, "desktop SDK sheet");
         var root = s_template.Instantiate();
         root.KeepAcrossScenes();
