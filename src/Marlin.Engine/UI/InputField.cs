@@ -26,25 +26,6 @@ public enum InputContentType
 }
 
 /// <summary>
-/// The clipboard the input fields use: the backend's clipboard service (<see cref="BackendServices.Clipboard"/>)
-/// while it can reach the system clipboard, the game's own copy otherwise.
-/// </summary>
-public static class UIClipboard
-{
-    private static string _local = string.Empty;
-
-    public static string Text
-    {
-        get => FrameLoop.Services.Clipboard?.GetText() ?? _local;
-        set
-        {
-            _local = value ?? string.Empty;
-            FrameLoop.Services.Clipboard?.SetText(_local);
-        }
-    }
-}
-
-/// <summary>
 /// An editable text: select it (press) to focus, type, move the caret with the arrows, Home and
 /// End (Shift extends the selection), delete with Backspace/Delete, Ctrl+A/C/X/V, Enter submits
 /// (or inserts a line break for <see cref="LineType.MultiLineNewline"/>), Escape restores the text
