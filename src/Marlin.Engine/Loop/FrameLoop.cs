@@ -20,7 +20,7 @@ public enum EnginePhase
 
 /// <summary>
 /// The frame loop. One frame: clock advance, backend events, focus change, queued
-/// messages and log entries, scene operations, <see cref="EnginePhase.FrameStart"/>,
+/// messages, main-thread actions and log entries, scene operations, <see cref="EnginePhase.FrameStart"/>,
 /// fixed updates (accumulator), starts, <see cref="EnginePhase.BeforeUpdate"/>, updates,
 /// routines, late updates, <see cref="EnginePhase.BeforeRender"/>, draw, end-of-frame
 /// routines, deferred destroys, preferences save, <see cref="EnginePhase.FrameEnd"/>,
@@ -231,6 +231,7 @@ public static class FrameLoop
         Scenes.Reset();
         Clock.Reset();
         Messages.Reset();
+        MainThreadQueue.Reset();
         Preferences.Reset();
         Folders.Reset();
         Settings.Clear();
@@ -321,6 +322,7 @@ public static class FrameLoop
         }
 
         Messages.DeliverPending();
+        MainThreadQueue.Pump();
         EngineLog.FlushPending();
         Scenes.Pump();
         RunPhase(EnginePhase.FrameStart);
