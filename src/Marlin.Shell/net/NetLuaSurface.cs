@@ -29,6 +29,7 @@ internal static class NetLuaSurface
             nameof(TovaTcpNetwork.StopAllThread),
             nameof(TovaTcpNetwork.SendMessage));
         surface.Type<SOCKSTAT>().All();
+        surface.Type(typeof(GameServerSettings)).Members(nameof(GameServerSettings.Host), nameof(GameServerSettings.Port), nameof(GameServerSettings.IsKnown));
         surface.Type<ByteBuffer>().All();
     }
 }
