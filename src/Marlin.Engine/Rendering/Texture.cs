@@ -41,13 +41,14 @@ public interface IImageDecoder
 /// An engine-side texture: size and format, the pixel bytes until they are uploaded, and the
 /// backend's handle afterwards. Without an uploader (headless) the pixels simply stay.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : EngineObject
 {
     private static Texture? _white;
     private static Texture? _placeholder;
     private static Texture? _clear;
 
     public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, byte[]? pixels = null, string name = "")
+        : base(name)
     {
         if (width <= 0 || height <= 0)
         {
@@ -64,7 +65,6 @@ public sealed class Texture
         Height = height;
         Format = format;
         Pixels = pixels ?? new byte[size];
-        Name = name;
     }
 
     /// <summary>Backend seam; null while headless.</summary>
@@ -72,8 +72,6 @@ public sealed class Texture
 
     /// <summary>Backend seam for PNG/JPEG bytes; null while headless.</summary>
     public static IImageDecoder? Decoder { get; set; }
-
-    public string Name { get; set; }
 
     public int Width { get; }
 
@@ -262,6 +260,9 @@ public sealed class Texture
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";
+
+    /// <summary>A destroyed texture frees its GPU copy and pixels.</summary>
+    protected override void OnObjectDestroyed() => Release();
 
     /// <summary>Drops the shared built-in textures' GPU state (a backend shutting down).</summary>
     public static void ResetBuiltins()
