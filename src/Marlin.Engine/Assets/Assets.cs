@@ -178,7 +178,7 @@ public sealed class FontAsset : DescribedAsset, IFontSource
                 IFontSource? loaded = null;
                 try
                 {
-                    loaded = Fonts.Loader?.LoadBytes(FontBytes, Name, Face);
+                    loaded = FrameLoop.Services.Fonts?.LoadBytes(FontBytes, Name, Face);
                 }
                 catch (Exception ex)
                 {
