@@ -309,6 +309,9 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>Forgets every open bundle without destroy notices (engine reset).</summary>
+    internal static void Reset() => OpenList.Clear();
+
     /// <summary>The builder of a scene held by an open bundle, or null (scene source of <see cref="Scenes"/>).</summary>
     internal static Action<Scene>? PrepareScene(string name)
     {
