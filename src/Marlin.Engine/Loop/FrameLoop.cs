@@ -228,6 +228,7 @@ public static class FrameLoop
             PhaseCallbacks[i] = [];
         }
 
+        Assets.AssetBundle.Reset();
         Scenes.Reset();
         Clock.Reset();
         Messages.Reset();
