@@ -40,7 +40,8 @@ public static class PromptTexts
         }
     }
 
-    public static void Bind(Button? button, Action operation)
+    /// <summary>Makes <paramref name="button"/> call <paramref name="operation"/> on a click, once however often this runs.</summary>
+    public static void ConnectClick(Button? button, Action operation)
     {
         if (button != null)
         {
@@ -93,8 +94,8 @@ public sealed class UIDownLoadTip : Component
 
     private void BindButtons()
     {
-        PromptTexts.Bind(exitButton, _exit ??= Exit);
-        PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+        PromptTexts.ConnectClick(exitButton, _exit ??= Exit);
+        PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
     }
 }
 
@@ -135,8 +136,8 @@ public sealed class UIForceUpdateTip : Component
 
     private void BindButtons()
     {
-        PromptTexts.Bind(exitButton, _exit ??= Exit);
-        PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+        PromptTexts.ConnectClick(exitButton, _exit ??= Exit);
+        PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
     }
 }
 
@@ -175,5 +176,5 @@ public sealed class UINetTip : Component
 
     protected override void OnWake() => BindButtons();
 
-    private void BindButtons() => PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+    private void BindButtons() => PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
 }
