@@ -473,6 +473,17 @@ public class FontTests
         Assert.Single(log.Errors, e => e.Contains("font damaged: the outline of U+4E2D is damaged", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void GlyphsLargerThanAnAtlasPageAreDrawnEmpty()
+    {
+        using var log = new TestLog();
+        var font = new SdfFontLoader(emPixels: 80, pageSize: 64).Load(Latin)!;
+        Assert.True(font.TryGetGlyph('M', out var m));
+        Assert.Equal(0, m.Width);
+        Assert.True(m.Advance > 0);
+        Assert.Single(log.Errors, e => e.Contains("U+004D is larger than an atlas page", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("a.ttf", "a.ttf", 0)]
     [InlineData("/x/b.ttc#3", "/x/b.ttc", 3)]
