@@ -41,6 +41,7 @@ public static class Boot
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitDataFolder = 4;
 
     public const string BootScene = "Boot";
     public const string BootSceneKey = "app.bootScene";
@@ -62,7 +63,15 @@ public static class Boot
             var data = options.DataDir ?? Settings.GetString(EngineSettings.DataFolderKey, string.Empty);
             if (data.Length > 0)
             {
-                Folders.SetDataPath(Path.GetFullPath(data));
+                try
+                {
+                    Folders.SetDataPath(Path.GetFullPath(data));
+                }
+                catch (ArgumentException ex)
+                {
+                    Console.Error.WriteLine("Marlin: the data folder \"" + data + "\" is not a usable path (" + ex.Message + ")");
+                    return ExitDataFolder;
+                }
             }
 
             EngineSettings.Apply();
@@ -75,7 +84,7 @@ public static class Boot
         catch (SettingsException ex)
         {
             Console.Error.WriteLine("Marlin: " + ex.Message);
-            return 2;
+            return ExitUsage;
         }
 
         var scene = options.Scene ?? Settings.GetString(BootSceneKey, BootScene);
@@ -90,19 +99,23 @@ public static class Boot
             return ExitUsage;
         }
 
-        Folders.EnsureDataFolder();
+        try
+        {
+            Folders.EnsureDataFolder();
+        }
+        catch (DataFolderException ex)
+        {
+            Console.Error.WriteLine("Marlin: " + ex.Message);
+            return ExitDataFolder;
+        }
+
         FileUtils.ResetPath();
         MarlinLogger.Open(Folders.DataPath);
         RegisterComponents();
 
         var fonts = FontOptions.FromSettings(ReadSetting);
-        if (options.Headless)
-        {
-            InstallHeadlessFonts(fonts);
-        }
-
         IEngineBackend backend = options.Headless
-            ? new NullBackend()
+            ? new NullBackend(RaylibServices.Headless(fonts.EmPixels))
             : new RaylibBackend(fonts: fonts, screenshotOnClose: options.Screenshot);
         try
         {
@@ -119,6 +132,11 @@ public static class Boot
             Console.Error.WriteLine("Marlin: " + ex.Message);
             MarlinLogger.Close();
             return ExitNoDisplay;
+        }
+
+        if (options.Headless)
+        {
+            InstallHeadlessFonts(fonts);
         }
 
         var sdk = DesktopSdkSetup.Install(sdkSetup);
@@ -151,8 +169,10 @@ public static class Boot
             return ExitUsage;
         }
 
+        var gameServer = EmbeddedGameServer.Start();
         FrameLoop.Run();
         DesktopSdkSetup.Finish(sdk);
+        EmbeddedGameServer.Stop(gameServer);
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))
         {
@@ -166,9 +186,10 @@ public static class Boot
     private static string? ReadSetting(string key) => Settings.TryGetString(key, out var value) ? value : null;
 
     /// <summary>
-    /// Headless, the font loader is installed (it needs no window), so font files load; the
-    /// default and fallback fonts are loaded only when a setting names them, so text metrics and
-    /// the missing-glyph report then follow the real fonts instead of the built-in block font.
+    /// Headless, the font service loads font files (it needs no window); the default and fallback
+    /// fonts are loaded only when a setting names them, so text metrics and the missing-glyph
+    /// report then follow the real fonts instead of the built-in block font. Called after the
+    /// engine start installed the headless services.
     /// </summary>
     public static void InstallHeadlessFonts(FontOptions fonts)
     {
@@ -176,10 +197,6 @@ public static class Boot
         if (ReadSetting(FontOptions.DefaultKey) != null || ReadSetting(FontOptions.FallbacksKey) != null)
         {
             fonts.Install();
-        }
-        else
-        {
-            Marlin.Engine.Rendering.Fonts.Loader = new SdfFontLoader(fonts.EmPixels);
         }
     }
 

@@ -75,14 +75,23 @@ public class BackendTests
 
         Assert.True(File.Exists(shot));
         Assert.Contains(log.Entries, e => e.Message.Contains(shot, StringComparison.Ordinal));
-        Texture.Decoder = Textures.ImageDecoder.Instance;
-        var png = Texture.FromEncoded(File.ReadAllBytes(shot), "shot");
+        var png = Texture.FromEncoded(File.ReadAllBytes(shot), "shot", Textures.ImageDecoder.Instance);
         Assert.Equal((320, 200), (png.Width, png.Height));
         byte[] Px(int x, int y) => png.Pixels!.AsSpan(((y * 320) + x) * 4, 3).ToArray();
         Assert.Equal(new byte[] { 255, 0, 0 }, Px(30, 50)); // back panel only
         Assert.Equal(new byte[] { 0, 0, 255 }, Px(80, 50)); // overlap: front wins
         Assert.Equal(new byte[] { 0, 0, 255 }, Px(150, 50));
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void AWindowLargerThanADisplayCanHaveIsRefusedBeforeTheWindowLibrarySeesIt()
+    {
+        using var log = new TestLog();
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = int.MaxValue, Height = 100 }));
+        Assert.Contains("more than a display can have", error.Message, StringComparison.Ordinal);
+        Assert.False(RaylibWindow.IsOpen);
+        Assert.Same(BackendServices.None, FrameLoop.Services);
     }
 
     [Fact]

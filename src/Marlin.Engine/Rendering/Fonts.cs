@@ -45,18 +45,20 @@ public interface IFontLoader
 {
     /// <summary>Returns null when the file cannot be read as a font.</summary>
     IFontSource? Load(string path);
+
+    /// <summary>Reads a font from its file's bytes (a font asset of a bundle); null when it cannot.</summary>
+    IFontSource? LoadBytes(byte[] bytes, string name, int face) => null;
 }
 
 /// <summary>
 /// The fonts in use: a default font, a global fallback chain tried after a font's own fallbacks,
-/// and the backend's font loader. Headless, the default is the built-in block font.
+/// and loading through the installed font loader (<see cref="BackendServices.Fonts"/>). Headless, the
+/// default is the built-in block font.
 /// </summary>
 public static class Fonts
 {
     private static readonly List<IFontSource> GlobalFallbacks = [];
     private static IFontSource? _default;
-
-    public static IFontLoader? Loader { get; set; }
 
     public static IFontSource Default
     {
@@ -74,6 +76,17 @@ public static class Fonts
         }
     }
 
+    /// <summary>Makes the global fallback chain exactly <paramref name="fonts"/>, in order.</summary>
+    public static void SetFallbacks(params IEnumerable<IFontSource> fonts)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        GlobalFallbacks.Clear();
+        foreach (var font in fonts)
+        {
+            AddFallback(font);
+        }
+    }
+
     /// <summary>
     /// Loads a font file. A missing or unreadable file logs an error naming it and returns null;
     /// text then falls back to the default font.
@@ -86,7 +99,8 @@ public static class Fonts
             return null;
         }
 
-        if (Loader is null)
+        var loader = FrameLoop.Services.Fonts;
+        if (loader is null)
         {
             EngineLog.Error($"font {path}: no font loader is installed");
             return null;
@@ -94,7 +108,7 @@ public static class Fonts
 
         try
         {
-            var font = Loader.Load(path);
+            var font = loader.Load(path);
             if (font is null)
             {
                 EngineLog.Error($"font {path}: not a readable font file");
@@ -153,7 +167,6 @@ public static class Fonts
     {
         _default = null;
         GlobalFallbacks.Clear();
-        Loader = null;
     }
 }
 

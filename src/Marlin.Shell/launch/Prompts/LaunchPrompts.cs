@@ -1,6 +1,7 @@
 using System.Globalization;
 using Marlin.Engine;
 using Marlin.Engine.UI;
+using Marlin.Kit.Text;
 using Velto.SDK;
 
 namespace MarlinEngine;
@@ -39,7 +40,8 @@ public static class PromptTexts
         }
     }
 
-    public static void Bind(Button? button, Action operation)
+    /// <summary>Makes <paramref name="button"/> call <paramref name="operation"/> on a click, once however often this runs.</summary>
+    public static void ConnectClick(Button? button, Action operation)
     {
         if (button != null)
         {
@@ -52,10 +54,10 @@ public static class PromptTexts
 /// <summary>Download confirmation prompt of the loading screen.</summary>
 public sealed class UIDownLoadTip : Component
 {
-    public Label? title;
-    public Label? desc;
-    public Label? exit;
-    public Label? confirm;
+    public SdfLabel? title;
+    public SdfLabel? desc;
+    public SdfLabel? exit;
+    public SdfLabel? confirm;
 
     /// <summary>Buttons bound to <see cref="Exit"/> and <see cref="Confirm"/>.</summary>
     public Button? exitButton;
@@ -92,18 +94,18 @@ public sealed class UIDownLoadTip : Component
 
     private void BindButtons()
     {
-        PromptTexts.Bind(exitButton, _exit ??= Exit);
-        PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+        PromptTexts.ConnectClick(exitButton, _exit ??= Exit);
+        PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
     }
 }
 
 /// <summary>Forced application update prompt of the loading screen.</summary>
 public sealed class UIForceUpdateTip : Component
 {
-    public Label? title;
-    public Label? desc;
-    public Label? exit;
-    public Label? confirm;
+    public SdfLabel? title;
+    public SdfLabel? desc;
+    public SdfLabel? exit;
+    public SdfLabel? confirm;
 
     /// <summary>Buttons bound to <see cref="Exit"/> and <see cref="Confirm"/>.</summary>
     public Button? exitButton;
@@ -134,17 +136,17 @@ public sealed class UIForceUpdateTip : Component
 
     private void BindButtons()
     {
-        PromptTexts.Bind(exitButton, _exit ??= Exit);
-        PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+        PromptTexts.ConnectClick(exitButton, _exit ??= Exit);
+        PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
     }
 }
 
 /// <summary>Network problem prompt of the loading screen.</summary>
 public sealed class UINetTip : Component
 {
-    public Label? title;
-    public Label? desc;
-    public Label? confirm;
+    public SdfLabel? title;
+    public SdfLabel? desc;
+    public SdfLabel? confirm;
 
     /// <summary>Button bound to <see cref="Confirm"/>.</summary>
     public Button? confirmButton;
@@ -174,5 +176,5 @@ public sealed class UINetTip : Component
 
     protected override void OnWake() => BindButtons();
 
-    private void BindButtons() => PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+    private void BindButtons() => PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
 }
