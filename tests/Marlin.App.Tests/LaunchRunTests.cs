@@ -96,7 +96,7 @@ public sealed class LaunchRunTests : IDisposable
     {
         // Needs a display: scripts/test runs the suite under xvfb-run when there is none.
         var shot = Path.Combine(_dir, "first-screen.png");
-        var (code, log) = Run(150, "--screenshot", shot);
+        var (code, log) = Run(150, "--screenshot", shot, "--set", "sdk.desktop.interactive=false");
 
         Assert.Equal(0, code);
         Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);

@@ -20,10 +20,14 @@ public sealed class SampleShopTests : DesktopTestBase
             File.Copy(Path.Combine(Content(), "package", "ui", template), Path.Combine(PackageDir, "ui", template));
         }
 
+        // The sample's own modules; the game module starts only the shop (other samples need their servers).
         var scripts = Path.Combine(Content(), "scripts");
-        var files = Directory.EnumerateFiles(scripts, "*.lua", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(scripts, f), File.ReadAllText);
-        return StartHost(files);
+        return StartHost(new()
+        {
+            ["Common/Main.lua"] = File.ReadAllText(Path.Combine(scripts, "Common", "Main.lua")),
+            ["Sample/Shop.lua"] = File.ReadAllText(Path.Combine(scripts, "Sample", "Shop.lua")),
+            ["GameMain.lua"] = "GameMain = {}\nfunction GameMain.Start() require('Sample.Shop').Start() end\nreturn GameMain\n",
+        });
     }
 
     private static string Text(string path) => SceneObject.FindByName("SampleShop")!.Find(path)!.GetComponent<Label>()!.Text;
