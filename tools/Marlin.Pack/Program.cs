@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Marlin.Engine;
 using MarlinEngine;
 
 namespace Marlin.Pack;
@@ -30,10 +31,7 @@ public static class Program
 
                 var bytes = ScriptArchive.Pack(result.GetValue(folder)!.FullName, key);
                 var target = result.GetValue(output)!;
-                target.Directory?.Create();
-                var temp = target.FullName + ".tmp";
-                File.WriteAllBytes(temp, bytes);
-                File.Move(temp, target.FullName, overwrite: true);
+                WholeFile.Write(target.FullName, bytes);
                 Console.WriteLine($"packed {bytes.Length} bytes into {target.FullName}");
                 return 0;
             }

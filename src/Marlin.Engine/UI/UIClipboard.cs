@@ -1,21 +1,20 @@
 namespace Marlin.Engine.UI;
 
-/// <summary>The clipboard the input fields use; the backend may connect the system clipboard.</summary>
+/// <summary>
+/// The clipboard the input fields use: the backend's clipboard service (<see cref="BackendServices.Clipboard"/>)
+/// while it can reach the system clipboard, the game's own copy otherwise.
+/// </summary>
 public static class UIClipboard
 {
     private static string _local = string.Empty;
 
-    public static Func<string>? Getter { get; set; }
-
-    public static Action<string>? Setter { get; set; }
-
     public static string Text
     {
-        get => Getter?.Invoke() ?? _local;
+        get => FrameLoop.Services.Clipboard?.GetText() ?? _local;
         set
         {
             _local = value ?? string.Empty;
-            Setter?.Invoke(_local);
+            FrameLoop.Services.Clipboard?.SetText(_local);
         }
     }
 }

@@ -92,11 +92,6 @@ public sealed class FirstDownLoadManager : Component
         }
     }
 
-    private static void CopyWhole(string from, string to)
-    {
-        var temp = to + ".tmp";
-        File.Copy(from, temp, overwrite: true);
-        File.Move(temp, to, overwrite: true);
-    }
+    private static void CopyWhole(string from, string to) => WholeFile.Copy(from, to);
 
 }
