@@ -13,7 +13,6 @@ public sealed class LaunchPromptTests : ShellTestBase
     {
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         ComponentRegistry.RegisterAssembly(typeof(GameLaunch).Assembly);
-        FixedLocalizationUtility.ResetInstance();
         UrlOpener.Handler = uri =>
         {
             _opened.Add(uri);
@@ -35,8 +34,6 @@ public sealed class LaunchPromptTests : ShellTestBase
     public override void Dispose()
     {
         GameLaunch.instance = null;
-        UrlOpener.Reset();
-        FixedLocalizationUtility.ResetInstance();
         base.Dispose();
     }
 
