@@ -138,7 +138,9 @@ public static class Boot
             return ExitUsage;
         }
 
+        var gameServer = EmbeddedGameServer.Start();
         FrameLoop.Run();
+        EmbeddedGameServer.Stop(gameServer);
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))
         {

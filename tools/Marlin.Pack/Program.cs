@@ -18,7 +18,12 @@ public static class Program
             Description = "settings file holding \"secretKey\" (default: content/settings.json)",
             DefaultValueFactory = _ => new FileInfo(Path.Combine("content", "settings.json")),
         };
-        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings };
+        var embed = new Option<string[]>("--embed")
+        {
+            Description = "NAME=FILE: add FILE's bytes as the module NAME (a chunk returning them as a string); repeatable",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings, embed };
         scripts.SetAction(result =>
         {
             try
@@ -29,7 +34,19 @@ public static class Program
                     key = ScriptArchive.ReadKey(result.GetValue(settings)!.FullName);
                 }
 
-                var bytes = ScriptArchive.Pack(result.GetValue(folder)!.FullName, key);
+                var embedded = new List<(string, byte[])>();
+                foreach (var spec in result.GetValue(embed) ?? [])
+                {
+                    var eq = spec.IndexOf('=');
+                    if (eq <= 0)
+                    {
+                        throw new InvalidOperationException("--embed takes NAME=FILE, got \"" + spec + "\"");
+                    }
+
+                    embedded.Add((spec[..eq], File.ReadAllBytes(spec[(eq + 1)..])));
+                }
+
+                var bytes = ScriptArchive.Pack(result.GetValue(folder)!.FullName, key, embedded);
                 var target = result.GetValue(output)!;
                 WholeFile.Write(target.FullName, bytes);
                 Console.WriteLine($"packed {bytes.Length} bytes into {target.FullName}");

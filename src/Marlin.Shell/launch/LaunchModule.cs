@@ -5,7 +5,7 @@ namespace MarlinEngine;
 
 /// <summary>
 /// The launch shell: the launch component's forwarding to the tick scheduler, the Lua host's
-/// collection step and network pump, and the game's Lua frame functions.
+/// collection step, and the game's Lua frame functions.
 /// </summary>
 public sealed class LaunchModule : ShellModule
 {
@@ -20,7 +20,6 @@ public sealed class LaunchModule : ShellModule
         schedule.Add(FrameSlot.LaunchTick, "GameLaunch -> Tick.OnUpdate", static () => GameLaunch.Forwarding?.ForwardUpdate());
         schedule.Add(FrameSlot.LaunchLateTick, "GameLaunch -> Tick.OnLateUpdate", static () => GameLaunch.Forwarding?.ForwardLateUpdate());
         schedule.Add(FrameSlot.LuaCollect, "Lua collection step", static () => LuaHost.Running?.luaEnv?.Tick());
-        schedule.Add(FrameSlot.NetworkPump, "game-server connection", static () => Guarded(static () => LuaHost.Running?.network?.UpdateNetwork()));
         schedule.Add(FrameSlot.LuaFixedUpdate, "Lua FixedUpdate", static () => LuaHost.Running?.Updater?.CallFixedUpdate());
         schedule.Add(FrameSlot.LuaUpdate, "Lua Update", static () => LuaHost.Running?.Updater?.CallUpdate());
         schedule.Add(FrameSlot.LuaLateUpdate, "Lua LateUpdate", static () => LuaHost.Running?.Updater?.CallLateUpdate());
