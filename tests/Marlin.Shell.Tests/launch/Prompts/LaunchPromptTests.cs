@@ -14,7 +14,6 @@ public sealed class LaunchPromptTests : ShellTestBase
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         ComponentRegistry.RegisterAssembly(typeof(GameLaunch).Assembly);
         ComponentRegistry.Register(typeof(Marlin.Kit.Text.SdfLabel));
-        FixedLocalizationUtility.ResetInstance();
         _sdk = TestSdk.Install();
         UrlOpener.Handler = uri =>
         {
@@ -40,8 +39,6 @@ public sealed class LaunchPromptTests : ShellTestBase
     {
         _sdk.Uninstall();
         GameLaunch.instance = null;
-        UrlOpener.Reset();
-        FixedLocalizationUtility.ResetInstance();
         base.Dispose();
     }
 
