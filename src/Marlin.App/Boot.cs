@@ -116,6 +116,7 @@ public static class Boot
         }
 
         MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
+        var server = EmbeddedServer.StartIfEnabled();
         if (AppScenes.TryGet(scene, out var build))
         {
             try
@@ -139,6 +140,7 @@ public static class Boot
         }
 
         FrameLoop.Run();
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))
         {

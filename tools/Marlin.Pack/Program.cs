@@ -17,7 +17,8 @@ public static class Program
             Description = "settings file holding \"secretKey\" (default: content/settings.json)",
             DefaultValueFactory = _ => new FileInfo(Path.Combine("content", "settings.json")),
         };
-        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings };
+        var overlay = new Option<DirectoryInfo[]>("--overlay") { Description = "folder whose .lua files replace or add to the folder's (repeatable)" };
+        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings, overlay };
         scripts.SetAction(result =>
         {
             try
@@ -28,7 +29,28 @@ public static class Program
                     key = ScriptArchive.ReadKey(result.GetValue(settings)!.FullName);
                 }
 
-                var bytes = ScriptArchive.Pack(result.GetValue(folder)!.FullName, key);
+                var source = result.GetValue(folder)!.FullName;
+                var overlays = result.GetValue(overlay) ?? [];
+                string? merged = null;
+                if (overlays.Length > 0)
+                {
+                    merged = Release.ReleaseCommands.MergeFolders(source, overlays);
+                    source = merged;
+                }
+
+                byte[] bytes;
+                try
+                {
+                    bytes = ScriptArchive.Pack(source, key);
+                }
+                finally
+                {
+                    if (merged != null)
+                    {
+                        Directory.Delete(merged, true);
+                    }
+                }
+
                 var target = result.GetValue(output)!;
                 target.Directory?.Create();
                 var temp = target.FullName + ".tmp";
@@ -43,6 +65,8 @@ public static class Program
                 return 1;
             }
         });
-        return new RootCommand("Marlin content packer") { scripts };
+        var root = new RootCommand("Marlin content packer") { scripts };
+        Release.ReleaseCommands.Add(root);
+        return root;
     }
 }
