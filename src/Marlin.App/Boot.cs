@@ -84,13 +84,8 @@ public static class Boot
         RegisterComponents();
 
         var fonts = FontOptions.FromSettings(ReadSetting);
-        if (options.Headless)
-        {
-            InstallHeadlessFonts(fonts);
-        }
-
         IEngineBackend backend = options.Headless
-            ? new NullBackend()
+            ? new NullBackend(RaylibServices.Headless(fonts.EmPixels))
             : new RaylibBackend(fonts: fonts, screenshotOnClose: options.Screenshot);
         try
         {
@@ -107,6 +102,11 @@ public static class Boot
             Console.Error.WriteLine("Marlin: " + ex.Message);
             MarlinLogger.Close();
             return ExitNoDisplay;
+        }
+
+        if (options.Headless)
+        {
+            InstallHeadlessFonts(fonts);
         }
 
         if (options.Headless && options.Screenshot != null)
@@ -154,9 +154,10 @@ public static class Boot
     private static string? ReadSetting(string key) => Settings.TryGetString(key, out var value) ? value : null;
 
     /// <summary>
-    /// Headless, the font loader is installed (it needs no window), so font files load; the
-    /// default and fallback fonts are loaded only when a setting names them, so text metrics and
-    /// the missing-glyph report then follow the real fonts instead of the built-in block font.
+    /// Headless, the font service loads font files (it needs no window); the default and fallback
+    /// fonts are loaded only when a setting names them, so text metrics and the missing-glyph
+    /// report then follow the real fonts instead of the built-in block font. Called after the
+    /// engine start installed the headless services.
     /// </summary>
     public static void InstallHeadlessFonts(FontOptions fonts)
     {
@@ -164,10 +165,6 @@ public static class Boot
         if (ReadSetting(FontOptions.DefaultKey) != null || ReadSetting(FontOptions.FallbacksKey) != null)
         {
             fonts.Install();
-        }
-        else
-        {
-            Marlin.Engine.Rendering.Fonts.Loader = new SdfFontLoader(fonts.EmPixels);
         }
     }
 

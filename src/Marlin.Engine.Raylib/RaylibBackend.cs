@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Marlin.Engine.Raylib.Text;
+using Marlin.Engine.Raylib.Textures;
 using Marlin.Engine.Raylib.Window;
 using Marlin.Engine.Rendering;
 
@@ -17,6 +18,7 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly InputFeeder _input = new();
     private readonly WindowOptions _window;
     private readonly FontOptions? _fonts;
+    private readonly TextureUploader _uploader = new();
     private RaylibWindow? _open;
     private string? _shotPath;
     private FrameCapture? _lastFrame;
@@ -30,9 +32,13 @@ public sealed class RaylibBackend : IEngineBackend
         _window = window ?? new WindowOptions();
         _fonts = fonts;
         ScreenshotOnClose = screenshotOnClose;
+        Services = RaylibServices.Windowed(_uploader, fonts?.EmPixels ?? FontOptions.DefaultEmPixels);
     }
 
     public string Name => "raylib";
+
+    /// <summary>The window's texture uploads, image decoding, distance-field fonts and the system clipboard.</summary>
+    public BackendServices Services { get; }
 
     /// <summary>PNG file the last frame is written to when the backend closes (null: none).</summary>
     public string? ScreenshotOnClose { get; set; }
@@ -56,10 +62,10 @@ public sealed class RaylibBackend : IEngineBackend
     public void Open(EngineOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        _open = RaylibWindow.Open(_window with { Title = options.Title, Width = options.Width, Height = options.Height });
+        _open = RaylibWindow.Open(_window with { Title = options.Title, Width = options.Width, Height = options.Height }, _uploader);
         // The engine paces frames through WaitUntil; the window must not wait as well.
         _open.SetTargetFrameRate(0);
-        _fonts?.Install();
+        _fonts?.Install((SdfFontLoader)Services.Fonts!);
     }
 
     public void BeginFrame()

@@ -40,7 +40,6 @@ public class GalleryTests
             FrameLoop.Reset();
             UIRuntime.Reset();
             Fonts.Reset();
-            Texture.Uploader = null;
             Folders.SetPackagePath(Path.Combine(RepoRoot, "content", "package"));
             Backend = new RaylibBackend(fonts: new FontOptions());
             FrameLoop.Start(Backend, new EngineOptions { Title = "gallery", Width = 1280, Height = 720 });
@@ -244,8 +243,7 @@ public class GalleryTests
         using var window = WindowLock.Take();
         var (exit, _, error) = CommandLineTests.RunApp(new Dictionary<string, string?>(), "--scene", "ui-gallery", "--frames", "60", "--screenshot", file);
         Assert.True(exit == 0, error);
-        Engine.Rendering.Texture.Decoder = Engine.Raylib.Textures.ImageDecoder.Instance;
-        var png = Engine.Rendering.Texture.FromEncoded(File.ReadAllBytes(file), "out.png");
+        var png = Engine.Rendering.Texture.FromEncoded(File.ReadAllBytes(file), "out.png", Engine.Raylib.Textures.ImageDecoder.Instance);
         File.Delete(file);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         var px = png.Pixels!;

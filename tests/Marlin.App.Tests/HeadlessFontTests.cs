@@ -22,7 +22,7 @@ public sealed class HeadlessFontTests : IDisposable
         Fonts.Reset();
         SdfText.Reset();
         Settings.Clear();
-        FrameLoop.Start(new NullBackend { ScreenWidth = 800, ScreenHeight = 600 });
+        FrameLoop.Start(new NullBackend(Marlin.Engine.Raylib.RaylibServices.Headless()) { ScreenWidth = 800, ScreenHeight = 600 });
         Marlin.Kit.KitRuntime.Install();
     }
 

@@ -75,8 +75,7 @@ public class BackendTests
 
         Assert.True(File.Exists(shot));
         Assert.Contains(log.Entries, e => e.Message.Contains(shot, StringComparison.Ordinal));
-        Texture.Decoder = Textures.ImageDecoder.Instance;
-        var png = Texture.FromEncoded(File.ReadAllBytes(shot), "shot");
+        var png = Texture.FromEncoded(File.ReadAllBytes(shot), "shot", Textures.ImageDecoder.Instance);
         Assert.Equal((320, 200), (png.Width, png.Height));
         byte[] Px(int x, int y) => png.Pixels!.AsSpan(((y * 320) + x) * 4, 3).ToArray();
         Assert.Equal(new byte[] { 255, 0, 0 }, Px(30, 50)); // back panel only

@@ -164,7 +164,8 @@ public class FontTests
             Assert.True(Fonts.Default.TryGetGlyph('A', out var block) && block.Width > 0);
             Assert.Contains(log.Errors, e => e.Contains("built-in block font", StringComparison.Ordinal));
 
-            // Through the engine's own entry point the loader reports the broken file too.
+            // Through the engine's own entry point the font service reports the broken file too.
+            FrameLoop.Start(new NullBackend(RaylibServices.Headless()));
             Assert.Null(Fonts.Load(broken));
         }
         finally

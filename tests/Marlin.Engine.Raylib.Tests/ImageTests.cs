@@ -30,7 +30,7 @@ public class ImageTests
     public void PngAndJpegBytesDecodeToRgba(string ext, int tolerance)
     {
         using var log = new TestLog();
-        Texture.Decoder = ImageDecoder.Instance;
+        FrameLoop.Start(new NullBackend(RaylibServices.Headless()));
         var texture = Texture.FromEncoded(Encode(ext), "sample" + ext);
         Assert.NotSame(Texture.Placeholder, texture);
         Assert.Equal((16, 8, TextureFormat.Rgba32), (texture.Width, texture.Height, texture.Format));
@@ -48,7 +48,7 @@ public class ImageTests
     public void UnreadableOrMissingImagesGiveThePlaceholderAndALogLine()
     {
         using var log = new TestLog();
-        Texture.Decoder = ImageDecoder.Instance;
+        FrameLoop.Start(new NullBackend(RaylibServices.Headless()));
         var png = Encode(".png");
         // Truncated PNG, bytes of no image kind, nothing at all.
         Assert.Same(Texture.Placeholder, Texture.FromEncoded(png.AsSpan(0, 40), "cut.png"));

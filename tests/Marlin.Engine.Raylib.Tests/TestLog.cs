@@ -15,8 +15,6 @@ public sealed class TestLog : IDisposable
         EngineLog.ThreadedLog += Add;
         Marlin.Engine.Rendering.Fonts.Reset();
         Marlin.Engine.Rendering.DrawLists.Reset();
-        Marlin.Engine.Rendering.Texture.Uploader = null;
-        Marlin.Engine.Rendering.Texture.Decoder = null;
         Marlin.Engine.Input.Reset();
         Marlin.Engine.FrameLoop.Reset();
     }

@@ -53,8 +53,7 @@ public class WindowTests
         using var window = RaylibWindow.Open(new WindowOptions { Title = "paint", Width = 400, Height = 240, ClearColor = new(0, 0, 0.25f, 1) });
         Assert.Equal((400, 240), (window.Width, window.Height));
 
-        Texture.Decoder = ImageDecoder.Instance;
-        var image = Texture.FromEncoded(ImageTests.Encode(".png"), "halves.png");
+        var image = Texture.FromEncoded(ImageTests.Encode(".png"), "halves.png", ImageDecoder.Instance);
         image.Filter = TextureFilter.Point;
         var list = new DrawList();
         list.AddQuad(null, 10, 10, 60, 40, new Vector4(1, 0, 0, 1));
@@ -240,9 +239,7 @@ public class WindowTests
     public void InputFieldsUseTheSystemClipboardWhileTheWindowIsOpen()
     {
         using var log = new TestLog();
-        Marlin.Engine.UI.UIClipboard.Getter = null;
-        Marlin.Engine.UI.UIClipboard.Setter = null;
-        using (RaylibWindow.Open(new WindowOptions { Title = "clipboard", Width = 200, Height = 100 }))
+        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Title = "clipboard", Width = 200, Height = 100 });
         {
             // Nothing owns the clipboard yet (or another program does): a string either way.
             Assert.NotNull(Marlin.Engine.UI.UIClipboard.Text);
@@ -252,7 +249,8 @@ public class WindowTests
             Assert.Equal("from the desktop", Marlin.Engine.UI.UIClipboard.Text);
         }
 
-        Assert.Null(Marlin.Engine.UI.UIClipboard.Getter);
+        FrameLoop.Shutdown();
+        Assert.False(RaylibWindow.IsOpen);
         Assert.Equal("copied in the game", Marlin.Engine.UI.UIClipboard.Text); // the game's own copy again
     }
 

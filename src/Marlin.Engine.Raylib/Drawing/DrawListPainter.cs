@@ -18,10 +18,13 @@ public sealed unsafe class DrawListPainter : IDisposable
     private int _outlineLoc;
     private int _paramsLoc;
     private int _styles;
+    private readonly TextureUploader _uploader;
     private bool _scissor;
 
-    public DrawListPainter()
+    /// <param name="uploader">Uploads the textures the lists draw with (the window's).</param>
+    public DrawListPainter(TextureUploader uploader)
     {
+        _uploader = uploader ?? throw new ArgumentNullException(nameof(uploader));
         _shader = RL.LoadShaderFromMemory(UiShader.Vertex, UiShader.Fragment);
         if (_shader.Id == 0 || !RL.IsShaderValid(_shader))
         {
@@ -93,7 +96,7 @@ public sealed unsafe class DrawListPainter : IDisposable
             {
                 try
                 {
-                    texture.Upload();
+                    texture.Upload(_uploader);
                 }
                 catch (Exception ex)
                 {

@@ -15,7 +15,9 @@ public sealed record FontOptions
     public IReadOnlyList<string> Fallbacks { get; init; } = [DefaultCjk];
 
     /// <summary>Pixels per em the glyphs are rendered at; text of any size is scaled from it.</summary>
-    public int EmPixels { get; init; } = 40;
+    public int EmPixels { get; init; } = DefaultEmPixels;
+
+    public const int DefaultEmPixels = 40;
 
     public const string DefaultKey = "font.default";
     public const string FallbacksKey = "font.fallbacks";
@@ -76,15 +78,15 @@ public sealed record FontOptions
     }
 
     /// <summary>
-    /// Installs the fonts: the SDF loader as <see cref="Fonts.Loader"/>, the default font and the
-    /// global fallbacks. A file that cannot be read is logged by name and skipped; with no
-    /// readable default the first readable fallback becomes the default, and with none at all
-    /// the built-in block font stays, so text is never invisible.
+    /// Installs the default font and the global fallbacks, loaded with <paramref name="loader"/>
+    /// (default: the installed font service when it is a distance-field loader, else a new one).
+    /// A file that cannot be read is logged by name and skipped; with no readable default the
+    /// first readable fallback becomes the default, and with none at all the built-in block font
+    /// stays, so text is never invisible.
     /// </summary>
-    public SdfFontLoader Install()
+    public SdfFontLoader Install(SdfFontLoader? loader = null)
     {
-        var loader = new SdfFontLoader(EmPixels);
-        Fonts.Loader = loader;
+        loader ??= FrameLoop.Services.Fonts as SdfFontLoader ?? new SdfFontLoader(EmPixels);
         var primary = loader.Load(Default);
         foreach (var spec in Fallbacks)
         {

@@ -36,27 +36,16 @@ public sealed unsafe class RaylibWindow : IDisposable
     private static RaylibWindow? _open;
     private readonly DrawListPainter _painter;
     private readonly TextureUploader _uploader;
-    private readonly ITextureUploader? _previousUploader;
-    private readonly Func<string>? _previousClipboardGetter;
-    private readonly Action<string>? _previousClipboardSetter;
     private readonly Raylib_cs.Color _clear;
     private int _targetFps = -1;
 
-    private RaylibWindow(WindowOptions options)
+    private RaylibWindow(WindowOptions options, TextureUploader uploader)
     {
         Options = options;
         var c = options.ClearColor;
         _clear = new Raylib_cs.Color((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(c.W * 255));
-        _painter = new DrawListPainter();
-        _uploader = new TextureUploader();
-        _previousUploader = Texture.Uploader;
-        Texture.Uploader = _uploader;
-        Texture.Decoder ??= ImageDecoder.Instance;
-        // Input fields copy and paste through the system clipboard while the window is open.
-        _previousClipboardGetter = Marlin.Engine.UI.UIClipboard.Getter;
-        _previousClipboardSetter = Marlin.Engine.UI.UIClipboard.Setter;
-        Marlin.Engine.UI.UIClipboard.Getter = static () => RL.GetClipboardText_() ?? string.Empty;
-        Marlin.Engine.UI.UIClipboard.Setter = static text => RL.SetClipboardText(text);
+        _uploader = uploader;
+        _painter = new DrawListPainter(_uploader);
         FollowSize();
     }
 
@@ -81,9 +70,10 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     /// <summary>
     /// Opens the window. Without a display it throws <see cref="WindowUnavailableException"/>
-    /// telling the user to run headless or under a display server.
+    /// telling the user to run headless or under a display server. Textures are uploaded through
+    /// <paramref name="uploader"/> (a new one when null); closing the window frees them all.
     /// </summary>
-    public static RaylibWindow Open(WindowOptions options)
+    public static RaylibWindow Open(WindowOptions options, TextureUploader? uploader = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (_open != null)
@@ -120,7 +110,7 @@ public sealed unsafe class RaylibWindow : IDisposable
 
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
-        _open = new RaylibWindow(options);
+        _open = new RaylibWindow(options, uploader ?? new TextureUploader());
         return _open;
     }
 
@@ -184,9 +174,6 @@ public sealed unsafe class RaylibWindow : IDisposable
 
         _painter.Dispose();
         _uploader.ReleaseAll();
-        Texture.Uploader = _previousUploader;
-        Marlin.Engine.UI.UIClipboard.Getter = _previousClipboardGetter;
-        Marlin.Engine.UI.UIClipboard.Setter = _previousClipboardSetter;
         RL.CloseWindow();
         _open = null;
     }

@@ -20,7 +20,7 @@ public enum EnginePhase
 
 /// <summary>
 /// The frame loop. One frame: clock advance, backend events, focus change, queued
-/// messages and log entries, scene operations, <see cref="EnginePhase.FrameStart"/>,
+/// messages, main-thread actions and log entries, scene operations, <see cref="EnginePhase.FrameStart"/>,
 /// fixed updates (accumulator), starts, <see cref="EnginePhase.BeforeUpdate"/>, updates,
 /// routines, late updates, <see cref="EnginePhase.BeforeRender"/>, draw, end-of-frame
 /// routines, deferred destroys, preferences save, <see cref="EnginePhase.FrameEnd"/>,
@@ -38,6 +38,7 @@ public static class FrameLoop
     private static List<Routine> _endOfFrame = new(16);
     private static List<Routine> _endOfFrameSpare = new(16);
     private static IEngineBackend _backend = new NullBackend();
+    private static BackendServices _services = BackendServices.None;
     private static EngineOptions _options = new() { VirtualClock = true };
     private static double _fixedAccumulator;
     private static double _virtualReal;
@@ -50,6 +51,9 @@ public static class FrameLoop
     public static IEngineBackend Backend => _backend;
 
     public static EngineOptions Options => _options;
+
+    /// <summary>The backend's services, installed by <see cref="Start"/>; none before it and after <see cref="Reset"/>.</summary>
+    public static BackendServices Services => _services;
 
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     public static bool QuitRequested { get; private set; }
@@ -67,12 +71,24 @@ public static class FrameLoop
     /// <summary>True while a frame is running.</summary>
     public static bool InFrame => _inFrame;
 
-    /// <summary>Sets the backend and options and opens the backend (window).</summary>
+    /// <summary>Sets the backend and options, installs the backend's services and opens the backend (window).</summary>
     public static void Start(IEngineBackend? backend = null, EngineOptions? options = null)
     {
         _backend = backend ?? new NullBackend();
         _options = options ?? new EngineOptions { VirtualClock = true };
-        _backend.Open(_options);
+        _services = _backend.Services ?? BackendServices.None;
+        try
+        {
+            _backend.Open(_options);
+        }
+        catch
+        {
+            // A backend that cannot open leaves none of its services behind.
+            _backend = new NullBackend();
+            _services = BackendServices.None;
+            throw;
+        }
+
         _realOrigin = _backend.RealTime;
         _focused = _backend.IsFocused;
         EngineLog.BindMainThread();
@@ -207,7 +223,8 @@ public static class FrameLoop
 
     /// <summary>
     /// Drops every scene, object, routine, queued destroy and message, resets the clock,
-    /// preferences, folders and settings to their start values and takes a fresh null backend.
+    /// preferences, folders and settings to their start values and takes a fresh null backend
+    /// (no services).
     /// No notices run. The engine log keeps its listeners (see <see cref="EngineLog.Reset"/>).
     /// </summary>
     public static void Reset()
@@ -228,11 +245,13 @@ public static class FrameLoop
         Scenes.Reset();
         Clock.Reset();
         Messages.Reset();
+        MainThreadQueue.Reset();
         Preferences.Reset();
         Folders.Reset();
         Settings.Clear();
         UI.UIRuntime.Reset();
         _backend = new NullBackend();
+        _services = BackendServices.None;
         _options = new EngineOptions { VirtualClock = true };
         _fixedAccumulator = 0;
         _virtualReal = 0;
@@ -318,6 +337,7 @@ public static class FrameLoop
         }
 
         Messages.DeliverPending();
+        MainThreadQueue.Pump();
         EngineLog.FlushPending();
         Scenes.Pump();
         RunPhase(EnginePhase.FrameStart);

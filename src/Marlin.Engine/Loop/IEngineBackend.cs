@@ -26,6 +26,9 @@ public interface IEngineBackend
     /// <summary>Monotonic real seconds from any fixed origin.</summary>
     double RealTime { get; }
 
+    /// <summary>The services this backend supplies; installed by <see cref="FrameLoop.Start"/> before <see cref="Open"/>.</summary>
+    BackendServices Services { get; }
+
     /// <summary>Opens the window (or nothing) before the first frame.</summary>
     void Open(EngineOptions options);
 
@@ -67,10 +70,16 @@ public sealed record EngineOptions
     public int Height { get; init; } = 720;
 }
 
-/// <summary>The backend of headless runs and tests: no window, no drawing, a stopwatch for real time.</summary>
-public sealed class NullBackend : IEngineBackend
+/// <summary>
+/// The backend of headless runs and tests: no window, no drawing, a stopwatch for real time, and
+/// the services it is given (none by default; the desktop backend offers a headless set that
+/// decodes images and loads fonts without a window).
+/// </summary>
+public sealed class NullBackend(BackendServices? services = null) : IEngineBackend
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+    public BackendServices Services { get; } = services ?? BackendServices.None;
 
     public string Name => "null";
 

@@ -49,14 +49,13 @@ public interface IFontLoader
 
 /// <summary>
 /// The fonts in use: a default font, a global fallback chain tried after a font's own fallbacks,
-/// and the backend's font loader. Headless, the default is the built-in block font.
+/// and loading through the installed font loader (<see cref="BackendServices.Fonts"/>). Headless, the
+/// default is the built-in block font.
 /// </summary>
 public static class Fonts
 {
     private static readonly List<IFontSource> GlobalFallbacks = [];
     private static IFontSource? _default;
-
-    public static IFontLoader? Loader { get; set; }
 
     public static IFontSource Default
     {
@@ -86,7 +85,8 @@ public static class Fonts
             return null;
         }
 
-        if (Loader is null)
+        var loader = FrameLoop.Services.Fonts;
+        if (loader is null)
         {
             EngineLog.Error($"font {path}: no font loader is installed");
             return null;
@@ -94,7 +94,7 @@ public static class Fonts
 
         try
         {
-            var font = Loader.Load(path);
+            var font = loader.Load(path);
             if (font is null)
             {
                 EngineLog.Error($"font {path}: not a readable font file");
@@ -153,7 +153,6 @@ public static class Fonts
     {
         _default = null;
         GlobalFallbacks.Clear();
-        Loader = null;
     }
 }
 

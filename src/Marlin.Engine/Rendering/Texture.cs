@@ -46,6 +46,7 @@ public sealed class Texture
     private static Texture? _white;
     private static Texture? _placeholder;
     private static Texture? _clear;
+    private ITextureUploader? _uploader;
 
     public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, byte[]? pixels = null, string name = "")
     {
@@ -66,12 +67,6 @@ public sealed class Texture
         Pixels = pixels ?? new byte[size];
         Name = name;
     }
-
-    /// <summary>Backend seam; null while headless.</summary>
-    public static ITextureUploader? Uploader { get; set; }
-
-    /// <summary>Backend seam for PNG/JPEG bytes; null while headless.</summary>
-    public static IImageDecoder? Decoder { get; set; }
 
     public string Name { get; set; }
 
@@ -144,12 +139,14 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// Decodes PNG or JPEG bytes through the backend's decoder. Unreadable bytes, or no decoder,
-    /// log an error naming <paramref name="name"/> and return the placeholder.
+    /// Decodes PNG or JPEG bytes through the installed image decoder (<see cref="BackendServices.Images"/>).
+    /// Unreadable bytes, or no decoder, log an error naming <paramref name="name"/> and return the placeholder.
     /// </summary>
-    public static Texture FromEncoded(ReadOnlySpan<byte> encoded, string name)
+    public static Texture FromEncoded(ReadOnlySpan<byte> encoded, string name) => FromEncoded(encoded, name, FrameLoop.Services.Images);
+
+    /// <summary>Decodes PNG or JPEG bytes with <paramref name="decoder"/> (tools that run no frame loop).</summary>
+    public static Texture FromEncoded(ReadOnlySpan<byte> encoded, string name, IImageDecoder? decoder)
     {
-        var decoder = Decoder;
         if (decoder is null)
         {
             EngineLog.Error($"texture {name}: no image decoder is installed; showing a placeholder");
@@ -205,16 +202,20 @@ public sealed class Texture
 
     public void MarkChanged() => Version++;
 
-    /// <summary>Uploads when the pixels changed since the last upload. Main thread; no-op headless.</summary>
-    public void Upload()
+    /// <summary>
+    /// Uploads through <paramref name="uploader"/> when the pixels changed since the last upload.
+    /// Main thread. The uploader that holds the handle is the one <see cref="Release"/> frees it with.
+    /// </summary>
+    public void Upload(ITextureUploader uploader)
     {
-        var uploader = Uploader;
-        if (uploader is null || !NeedsUpload)
+        ArgumentNullException.ThrowIfNull(uploader);
+        if (!NeedsUpload)
         {
             return;
         }
 
         Handle = uploader.Upload(this);
+        _uploader = uploader;
         UploadedVersion = Version;
         if (!KeepPixels)
         {
@@ -235,7 +236,7 @@ public sealed class Texture
         {
             try
             {
-                Uploader?.Release(this, Handle);
+                _uploader?.Release(this, Handle);
             }
             catch (Exception ex)
             {
@@ -244,6 +245,7 @@ public sealed class Texture
         }
 
         Handle = null;
+        _uploader = null;
         Pixels = null;
     }
 
@@ -254,6 +256,7 @@ public sealed class Texture
     public void ForgetUpload()
     {
         Handle = null;
+        _uploader = null;
         UploadedVersion = 0;
         if (Pixels is null)
         {

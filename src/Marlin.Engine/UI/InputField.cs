@@ -25,26 +25,6 @@ public enum InputContentType
     Password = 4,
 }
 
-/// <summary>The clipboard the input fields use; the backend may connect the system clipboard.</summary>
-public static class UIClipboard
-{
-    private static string _local = string.Empty;
-
-    public static Func<string>? Getter { get; set; }
-
-    public static Action<string>? Setter { get; set; }
-
-    public static string Text
-    {
-        get => Getter?.Invoke() ?? _local;
-        set
-        {
-            _local = value ?? string.Empty;
-            Setter?.Invoke(_local);
-        }
-    }
-}
-
 /// <summary>
 /// An editable text: select it (press) to focus, type, move the caret with the arrows, Home and
 /// End (Shift extends the selection), delete with Backspace/Delete, Ctrl+A/C/X/V, Enter submits

@@ -123,7 +123,6 @@ public class RenderContractTests
         EngineLog.Reset();
         var lines = new List<string>();
         EngineLog.ThreadedLog += e => lines.Add(e.Message);
-        Texture.Decoder = null;
         var tex = Texture.FromEncoded([1, 2, 3], "ui/broken.png");
         Assert.Same(Texture.Placeholder, tex);
         Assert.Contains(lines, l => l.Contains("ui/broken.png", StringComparison.Ordinal));
