@@ -185,10 +185,19 @@ public sealed partial class FirstDownLoadManager
             EngineLog.Warning("update.publicKey is not set: the remote version file's signature is not checked");
         }
 
-        var file = VersionFile.FromString(Encoding.UTF8.GetString(bytes));
+        var text = Encoding.UTF8.GetString(bytes);
+        var file = VersionFile.FromString(text);
         if (file.Version == null || file.FormatError != null)
         {
             return "the remote version file is not a version file (" + (file.FormatError ?? "no header") + ")";
+        }
+
+        // A page of text that happens to read as a header (one number, no entries) would empty the local file.
+        var firstLine = text.AsSpan().TrimStart('\uFEFF');
+        var end = firstLine.IndexOfAny('\r', '\n');
+        if (!HeaderPattern().IsMatch(end < 0 ? firstLine : firstLine[..end]) || file.GetFileInfoMap().Count == 0)
+        {
+            return "the remote version file is not a version file (header \"" + Clip((end < 0 ? firstLine : firstLine[..end]).ToString()) + "\", " + file.GetFileInfoMap().Count + " entries)";
         }
 
         foreach (var entry in file._fileInfoMap.Values)
@@ -229,12 +238,7 @@ public sealed partial class FirstDownLoadManager
             if (_settings.AcceptPrompts && !IsUpdate)
             {
                 EngineLog.Info("FirstDownLoadManager: download prompt accepted unattended (" + UpdateSettings.AcceptPromptsKey + ")");
-                if (Launch?.tip is { } tip && tip.SceneObject.ActiveSelf)
-                {
-                    tip.Confirm();
-                }
-
-                IsUpdate = true;
+                AcceptDownload();
             }
         }
 
@@ -491,12 +495,7 @@ public sealed partial class FirstDownLoadManager
 
         EngineLog.Info("FirstDownLoadManager: network prompt confirmed unattended (" + UpdateSettings.AcceptPromptsKey + ")");
         _tipSince = -1;
-        if (Launch?.netTip is { } netTip && netTip.SceneObject.ActiveSelf)
-        {
-            netTip.Confirm();
-        }
-
-        IsTip = false;
+        ConfirmNetPrompt();
     }
 
     /// <summary>A failed write of the save thread: a prompt; once it is confirmed the thread tries again.</summary>
@@ -677,6 +676,9 @@ public sealed partial class FirstDownLoadManager
             return false;
         }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\s*\d+\D+\d+")]
+    private static partial System.Text.RegularExpressions.Regex HeaderPattern();
 
     private static string Clip(string text) => text.Length <= 200 ? text : text[..200] + "...";
 

@@ -102,6 +102,31 @@ public sealed partial class FirstDownLoadManager : Component
     /// <summary>The settings this download runs with (read at wake-up and at <see cref="StartDownload"/>).</summary>
     public UpdateSettings CurrentSettings => _settings;
 
+    /// <summary>True while a network prompt waits for confirmation.</summary>
+    public bool NetPromptPending => IsTip;
+
+    /// <summary>Confirms the pending network prompt (as its button does).</summary>
+    public void ConfirmNetPrompt()
+    {
+        if (Launch?.netTip is { } netTip && netTip.SceneObject.ActiveSelf)
+        {
+            netTip.Confirm();
+        }
+
+        IsTip = false;
+    }
+
+    /// <summary>Accepts the download prompt (as its button does).</summary>
+    public void AcceptDownload()
+    {
+        if (Launch?.tip is { } tip && tip.SceneObject.ActiveSelf)
+        {
+            tip.Confirm();
+        }
+
+        IsUpdate = true;
+    }
+
     private static GameLaunch? Launch => GameLaunch.Get();
 
     private bool IsTip

@@ -22,8 +22,11 @@ public enum FaultKind
     /// <summary>Send the whole length with some bytes changed.</summary>
     WrongBytes,
 
-    /// <summary>Send <see cref="Fault.Value"/> percent of the body (default 10), then hold the connection open without sending.</summary>
+    /// <summary>Send 10 percent of the body, then hold the connection open without sending for <see cref="Fault.Value"/> seconds (0: until the client leaves), then drop it.</summary>
     Stall,
+
+    /// <summary>Send the body at <see cref="Fault.Value"/> bytes per second (a slow line).</summary>
+    Throttle,
 }
 
 /// <summary>
@@ -46,7 +49,7 @@ public sealed class Fault
         var parts = text.Split(':');
         if (!Enum.TryParse<FaultKind>(parts[0], ignoreCase: true, out var kind))
         {
-            throw new FormatException($"unknown fault kind \"{parts[0]}\" (latency, drop, status, truncate, wrongbytes, stall)");
+            throw new FormatException($"unknown fault kind \"{parts[0]}\" (latency, drop, status, truncate, wrongbytes, stall, throttle)");
         }
 
         var fault = new Fault { Kind = kind };

@@ -276,14 +276,31 @@ public sealed class ResourceServer : IAsyncDisposable
                     break;
                 }
 
+                case FaultKind.Throttle:
+                {
+                    context.Response.ContentLength = body.Length;
+                    var rate = Math.Max(1, bodyFault.Value);
+                    var chunk = Math.Max(1, rate / 20);
+                    for (var at = 0; at < body.Length; at += chunk)
+                    {
+                        var n = Math.Min(chunk, body.Length - at);
+                        await context.Response.Body.WriteAsync(body.AsMemory(at, n), aborted).ConfigureAwait(false);
+                        await context.Response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                        await Task.Delay(TimeSpan.FromSeconds(n / (double)rate), aborted).ConfigureAwait(false);
+                    }
+
+                    Record(context, body.Length, names);
+                    break;
+                }
+
                 case FaultKind.Stall:
                 {
                     context.Response.ContentLength = body.Length;
                     var part = Part(body.Length, 0, 10);
                     await context.Response.Body.WriteAsync(body.AsMemory(0, part), aborted).ConfigureAwait(false);
                     await context.Response.Body.FlushAsync(aborted).ConfigureAwait(false);
-                    Record(context, part, names);
                     await Task.Delay(bodyFault.Value > 0 ? TimeSpan.FromSeconds(bodyFault.Value) : Timeout.InfiniteTimeSpan, aborted).ConfigureAwait(false);
+                    Record(context, part, names);
                     context.Abort();
                     break;
                 }

@@ -137,9 +137,11 @@ public sealed class PatchHarness : IDisposable
     }
 
     /// <summary>Steps frames of <paramref name="frame"/> seconds until the condition holds or the real-time limit passes.</summary>
-    public bool Pump(Func<bool> until, double realSeconds = 20, float frame = 1f / 30f, Action? eachFrame = null)
+    /// <summary>A <paramref name="frame"/> of 0 steps by the real time passed (the clock then runs in real time).</summary>
+    public bool Pump(Func<bool> until, double realSeconds = 20, float frame = 1f / 30f, Action? eachFrame = null, int sleepMs = 1)
     {
         var end = DateTime.UtcNow.AddSeconds(realSeconds);
+        var last = DateTime.UtcNow;
         while (DateTime.UtcNow < end)
         {
             if (until())
@@ -147,9 +149,11 @@ public sealed class PatchHarness : IDisposable
                 return true;
             }
 
-            FrameLoop.Step(frame);
+            var now = DateTime.UtcNow;
+            FrameLoop.Step(frame > 0 ? frame : (float)(now - last).TotalSeconds);
+            last = now;
             eachFrame?.Invoke();
-            Thread.Sleep(1);
+            Thread.Sleep(sleepMs);
         }
 
         return until();
