@@ -2,6 +2,7 @@
 GameMain = GameMain or {}
 
 local TITLE_TEMPLATE = "ui/title.json"
+local NetDemo = require "Sample.NetDemo"
 
 function GameMain.Start()
     print("GameMain.Start: the sample game is running")
@@ -24,6 +25,8 @@ function GameMain.Start()
     end
     GameMain.shown = -1
     GameMain.elapsed = 0
+    -- The game-server client connects at start (after the SDK login, once there is one).
+    NetDemo.Start()
 end
 
 function GameMain.Update(deltaTime)
@@ -47,6 +50,7 @@ end
 
 function GameMain.OnApplicationQuit()
     print("GameMain.OnApplicationQuit")
+    NetDemo.Stop()
 end
 
 return GameMain

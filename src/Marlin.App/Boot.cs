@@ -139,8 +139,10 @@ public static class Boot
             return ExitUsage;
         }
 
+        var gameServer = EmbeddedGameServer.Start();
         FrameLoop.Run();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        EmbeddedGameServer.Stop(gameServer);
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))
         {

@@ -1,3 +1,5 @@
+using Marlin.Engine.Audio;
+using Marlin.Engine.Raylib.Audio;
 using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Raylib.Textures;
 using Marlin.Engine.Raylib.Window;
@@ -8,20 +10,22 @@ namespace Marlin.Engine.Raylib;
 public static class RaylibServices
 {
     /// <summary>
-    /// Image decoding and font loading, both on the CPU with no window: for headless runs
+    /// Image decoding, font loading and silent audio timekeeping, all on the CPU with no window: for headless runs
     /// (<c>new NullBackend(RaylibServices.Headless())</c>), tests and tools.
     /// </summary>
     public static BackendServices Headless(int emPixels = FontOptions.DefaultEmPixels) => new()
     {
         Images = ImageDecoder.Instance,
         Fonts = new SdfFontLoader(emPixels),
+        Audio = new NullAudioDevice { Decoder = RaylibAudioDevice.DecodeLength },
     };
 
-    /// <summary>The headless set plus the window's texture uploads and the system clipboard.</summary>
+    /// <summary>The headless set plus the window's texture uploads, the system clipboard and the audio device (silent timekeeping when the machine has none).</summary>
     public static BackendServices Windowed(TextureUploader uploader, int emPixels = FontOptions.DefaultEmPixels) => Headless(emPixels) with
     {
         Textures = uploader,
         Clipboard = SystemClipboard.Instance,
+        Audio = (IAudioDevice?)RaylibAudioDevice.Open() ?? new NullAudioDevice { Decoder = RaylibAudioDevice.DecodeLength },
     };
 }
 

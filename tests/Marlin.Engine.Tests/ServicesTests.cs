@@ -13,7 +13,7 @@ public class PreferencesTests : EngineTestBase
         Preferences.DeleteKey("gone");
         FrameLoop.Step(0.016f); // written whole at the end of the frame
         Assert.True(File.Exists(Preferences.FilePath));
-        Assert.False(File.Exists(Preferences.FilePath + ".tmp"));
+        Assert.Equal([Preferences.FilePath], Directory.GetFiles(Folders.DataPath)); // no temporary file left
 
         var data = Folders.DataPath;
         FrameLoop.Reset();
@@ -123,7 +123,12 @@ public class FoldersTests : EngineTestBase
 
     [Theory]
     [InlineData("assets/a.asset", true)]
-    [InlineData("assets/../b.txt", true)]
+    [InlineData("a..b/.hidden/v1.2.txt", true)]
+    [InlineData("assets/../b.txt", false)] // one rule for every entry path: no ".." segment at all
+    [InlineData("assets/%2e%2e/%2e%2e/escape.txt", false)]
+    [InlineData("assets\\..\\..\\escape.txt", false)]
+    [InlineData("c:/escape.txt", false)]
+    [InlineData("a\0b", false)]
     [InlineData("../escape.txt", false)]
     [InlineData("assets/../../escape.txt", false)]
     [InlineData("/etc/passwd", false)]

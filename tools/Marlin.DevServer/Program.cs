@@ -14,6 +14,11 @@ public static class Program
             return Resources.ResourceCommand.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "game")
+        {
+            return Game.GameCommand.Run(args[1..]);
+        }
+
         Console.Error.WriteLine("Marlin.DevServer: no server is built yet");
         return args.Length == 0 ? 1 : 2;
     }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Marlin.Engine;
 using MarlinEngine;
 
 namespace Marlin.Pack;
@@ -17,8 +18,13 @@ public static class Program
             Description = "settings file holding \"secretKey\" (default: content/settings.json)",
             DefaultValueFactory = _ => new FileInfo(Path.Combine("content", "settings.json")),
         };
+        var embed = new Option<string[]>("--embed")
+        {
+            Description = "NAME=FILE: add FILE's bytes as the module NAME (a chunk returning them as a string); repeatable",
+            AllowMultipleArgumentsPerToken = false,
+        };
         var overlay = new Option<DirectoryInfo[]>("--overlay") { Description = "folder whose .lua files replace or add to the folder's (repeatable)" };
-        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings, overlay };
+        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings, embed, overlay };
         scripts.SetAction(result =>
         {
             try
@@ -29,19 +35,25 @@ public static class Program
                     key = ScriptArchive.ReadKey(result.GetValue(settings)!.FullName);
                 }
 
-                var source = result.GetValue(folder)!.FullName;
-                var overlays = result.GetValue(overlay) ?? [];
-                string? merged = null;
-                if (overlays.Length > 0)
+                var embedded = new List<(string, byte[])>();
+                foreach (var spec in result.GetValue(embed) ?? [])
                 {
-                    merged = Release.ReleaseCommands.MergeFolders(source, overlays);
-                    source = merged;
+                    var eq = spec.IndexOf('=');
+                    if (eq <= 0)
+                    {
+                        throw new InvalidOperationException("--embed takes NAME=FILE, got \"" + spec + "\"");
+                    }
+
+                    embedded.Add((spec[..eq], File.ReadAllBytes(spec[(eq + 1)..])));
                 }
 
+                var source = result.GetValue(folder)!.FullName;
+                var overlays = result.GetValue(overlay) ?? [];
+                string? merged = overlays.Length > 0 ? Release.ReleaseCommands.MergeFolders(source, overlays) : null;
                 byte[] bytes;
                 try
                 {
-                    bytes = ScriptArchive.Pack(source, key);
+                    bytes = ScriptArchive.Pack(merged ?? source, key, embedded);
                 }
                 finally
                 {
@@ -52,10 +64,7 @@ public static class Program
                 }
 
                 var target = result.GetValue(output)!;
-                target.Directory?.Create();
-                var temp = target.FullName + ".tmp";
-                File.WriteAllBytes(temp, bytes);
-                File.Move(temp, target.FullName, overwrite: true);
+                WholeFile.Write(target.FullName, bytes);
                 Console.WriteLine($"packed {bytes.Length} bytes into {target.FullName}");
                 return 0;
             }

@@ -60,4 +60,19 @@ public sealed class SdfFontLoader : IFontLoader
             return null;
         }
     }
+
+    /// <summary>Reads a font from bytes (a bundle's font asset); unreadable bytes log an error and give null.</summary>
+    public IFontSource? LoadBytes(byte[] bytes, string name, int face)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            return new SdfFont(OpenTypeFace.Parse(bytes, face), Atlas, EmPixels, name);
+        }
+        catch (InvalidDataException ex)
+        {
+            EngineLog.Error($"font asset unreadable: {name}: {ex.Message}");
+            return null;
+        }
+    }
 }

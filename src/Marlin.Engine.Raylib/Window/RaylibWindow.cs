@@ -216,13 +216,6 @@ public sealed unsafe class FrameCapture(int width, int height, byte[] rgba)
     /// <summary>Writes the frame as a PNG file, whole (temporary file, then rename).</summary>
     public void SavePng(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
         int size;
         byte* png;
         fixed (byte* p = Rgba)
@@ -241,14 +234,7 @@ public sealed unsafe class FrameCapture(int width, int height, byte[] rgba)
 
         try
         {
-            var temp = full + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(new ReadOnlySpan<byte>(png, size));
-                stream.Flush(true);
-            }
-
-            File.Move(temp, full, overwrite: true);
+            WholeFile.Write(path, new ReadOnlySpan<byte>(png, size));
         }
         finally
         {

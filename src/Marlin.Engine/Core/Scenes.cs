@@ -359,6 +359,7 @@ public static class Scenes
                 builder = Sources[i].Prepare(op.Name);
             }
 
+            builder ??= Assets.AssetBundle.PrepareScene(op.Name);
             builder ??= PackageSceneFiles.Prepare(op.Name);
         }
         catch (Exception ex)

@@ -34,4 +34,7 @@ public sealed record BackendServices
     public IFontLoader? Fonts { get; init; }
 
     public IClipboard? Clipboard { get; init; }
+
+    /// <summary>Sound output; null plays nothing but keeps each instance's time (<see cref="Audio.NullAudioDevice"/>).</summary>
+    public Audio.IAudioDevice? Audio { get; init; }
 }

@@ -242,6 +242,7 @@ public static class FrameLoop
             PhaseCallbacks[i] = [];
         }
 
+        Assets.AssetBundle.Reset();
         Scenes.Reset();
         Clock.Reset();
         Messages.Reset();
@@ -250,6 +251,7 @@ public static class FrameLoop
         Folders.Reset();
         Settings.Clear();
         UI.UIRuntime.Reset();
+        Audio.Audio.Reset();
         _backend = new NullBackend();
         _services = BackendServices.None;
         _options = new EngineOptions { VirtualClock = true };

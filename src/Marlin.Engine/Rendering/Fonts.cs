@@ -45,6 +45,9 @@ public interface IFontLoader
 {
     /// <summary>Returns null when the file cannot be read as a font.</summary>
     IFontSource? Load(string path);
+
+    /// <summary>Reads a font from its file's bytes (a font asset of a bundle); null when it cannot.</summary>
+    IFontSource? LoadBytes(byte[] bytes, string name, int face) => null;
 }
 
 /// <summary>

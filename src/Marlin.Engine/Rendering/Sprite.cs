@@ -5,8 +5,9 @@ namespace Marlin.Engine.Rendering;
 /// <summary>
 /// A region of a texture drawn by images: the region in texture pixels (x, y from the top-left,
 /// width, height), nine-slice borders in pixels (left, bottom, right, top) and a pivot (0..1).
+/// An engine object: a destroyed sprite answers not alive.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : EngineObject
 {
     public Sprite(Texture texture, string name = "")
         : this(texture, new Vector4(0, 0, texture.Width, texture.Height), Vector4.Zero, new Vector2(0.5f, 0.5f), name)
@@ -14,15 +15,14 @@ public sealed class Sprite
     }
 
     public Sprite(Texture texture, Vector4 region, Vector4 border, Vector2 pivot, string name = "")
+        : base(name.Length == 0 ? texture?.Name : name)
     {
+        ArgumentNullException.ThrowIfNull(texture);
         Texture = texture;
         Region = region;
         Border = border;
         Pivot = pivot;
-        Name = name.Length == 0 ? texture.Name : name;
     }
-
-    public string Name { get; set; }
 
     public Texture Texture { get; }
 

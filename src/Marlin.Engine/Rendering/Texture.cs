@@ -41,7 +41,7 @@ public interface IImageDecoder
 /// An engine-side texture: size and format, the pixel bytes until they are uploaded, and the
 /// backend's handle afterwards. Without an uploader (headless) the pixels simply stay.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : EngineObject
 {
     private static Texture? _white;
     private static Texture? _placeholder;
@@ -49,6 +49,7 @@ public sealed class Texture
     private ITextureUploader? _uploader;
 
     public Texture(int width, int height, TextureFormat format = TextureFormat.Rgba32, byte[]? pixels = null, string name = "")
+        : base(name)
     {
         if (width <= 0 || height <= 0)
         {
@@ -65,10 +66,8 @@ public sealed class Texture
         Height = height;
         Format = format;
         Pixels = pixels ?? new byte[size];
-        Name = name;
     }
 
-    public string Name { get; set; }
 
     public int Width { get; }
 
@@ -265,6 +264,9 @@ public sealed class Texture
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";
+
+    /// <summary>A destroyed texture frees its GPU copy and pixels.</summary>
+    protected override void OnObjectDestroyed() => Release();
 
     /// <summary>Drops the shared built-in textures' GPU state (a backend shutting down).</summary>
     public static void ResetBuiltins()

@@ -81,14 +81,19 @@ public static class Folders
     }
 
     /// <summary>
-    /// Joins a relative path from outside (a server, a version file, Lua) to <paramref name="root"/>
-    /// and returns false when the result would leave the root (absolute paths, "..").
+    /// Joins a relative path from outside (a server, a version file, Lua) to <paramref name="root"/>;
+    /// false when <see cref="EntryPathProblem"/> refuses it or the result would leave the root.
     /// </summary>
-    public static bool TryResolveInside(string root, string relative, out string full)
+    public static bool TryResolveInside(string root, string relative, out string full) => TryResolveInside(root, relative, out full, out _);
+
+    /// <inheritdoc cref="TryResolveInside(string, string, out string)"/>
+    /// <param name="problem">Why the path was refused; null when it was not.</param>
+    public static bool TryResolveInside(string root, string relative, out string full, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(root);
         full = string.Empty;
-        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative.Contains('\0', StringComparison.Ordinal))
+        problem = EntryPathProblem(relative);
+        if (problem != null)
         {
             return false;
         }
@@ -97,11 +102,66 @@ public static class Folders
         var candidate = Path.GetFullPath(Path.Combine(rootFull, relative));
         if (!candidate.StartsWith(rootFull, StringComparison.Ordinal))
         {
+            problem = "the path leaves its folder";
             return false;
         }
 
         full = candidate;
         return true;
+    }
+
+    /// <summary>
+    /// The one rule for entry paths from outside, joined to a folder or an address base: null when
+    /// <paramref name="path"/> may be used, else why not. Not empty, not rooted, no drive or scheme
+    /// in the first segment, no backslash, no NUL, no ".." segment, also after percent-decoding
+    /// (address forms are decoded by their readers: "%2e%2e" would become "..").
+    /// </summary>
+    public static string? EntryPathProblem(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return "the path is empty";
+        }
+
+        if (path.Contains('\\'))
+        {
+            return "the path contains a backslash";
+        }
+
+        if (path.Contains('\0'))
+        {
+            return "the path contains a NUL character";
+        }
+
+        if (path[0] == '/' || Path.IsPathRooted(path))
+        {
+            return "the path is rooted";
+        }
+
+        var firstSegment = path.AsSpan(0, path.IndexOf('/') is var slash and >= 0 ? slash : path.Length);
+        if (firstSegment.Contains(':'))
+        {
+            return "the path names a drive or scheme";
+        }
+
+        foreach (var segment in path.Split('/'))
+        {
+            if (segment == "..")
+            {
+                return "the path contains a \"..\" segment";
+            }
+        }
+
+        if (path.Contains('%'))
+        {
+            var decoded = Uri.UnescapeDataString(path);
+            if (decoded != path && EntryPathProblem(decoded) is { } problem)
+            {
+                return "percent-decoded, " + problem;
+            }
+        }
+
+        return null;
     }
 
     internal static void Reset()

@@ -94,7 +94,7 @@ public static class Preferences
 
             try
             {
-                WriteWhole(path, bytes);
+                WholeFile.Write(path, bytes);
             }
             catch (Exception ex)
             {
@@ -140,25 +140,6 @@ public static class Preferences
             _dirty = false;
             _saveFailed = false;
         }
-    }
-
-    /// <summary>Writes bytes to a file whole: a temporary file beside it, flushed to disk, then renamed over it.</summary>
-    internal static void WriteWhole(string path, byte[] bytes)
-    {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(true);
-        }
-
-        File.Move(temp, path, true);
     }
 
     private static void Set(string key, Entry entry)

@@ -9,14 +9,15 @@ namespace Marlin.Engine;
 /// nodes and components inside the tree, and asset references resolved through an
 /// <see cref="IAssetLookup"/>. Reading checks everything, so a template that loads always
 /// instantiates; copies get every field set before any of their components wakes up.
-/// The format is described in docs/formats.md.
+/// The format is described in docs/formats.md. An engine object (templates are assets of bundles).
 /// </summary>
-public sealed partial class Template
+public sealed partial class Template : EngineObject
 {
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
     private readonly List<TemplateNode> _roots;
 
     private Template(string sourceName, List<TemplateNode> roots)
+        : base(sourceName)
     {
         SourceName = sourceName;
         _roots = roots;
@@ -24,6 +25,9 @@ public sealed partial class Template
 
     /// <summary>The lookup used when an instantiate call names none; the bundle layer sets it.</summary>
     public static IAssetLookup? AssetLookup { get; set; }
+
+    /// <summary>The lookup of this template's own asset references when an instantiate call names none (a bundle sets it); else <see cref="AssetLookup"/>.</summary>
+    public IAssetLookup? Lookup { get; set; }
 
     /// <summary>The file or other source the template was read from.</summary>
     public string SourceName { get; }
@@ -100,7 +104,7 @@ public sealed partial class Template
             throw new InvalidOperationException($"Cannot instantiate {SourceName} under a destroyed object.");
         }
 
-        var context = new InstantiateContext(SourceName, lookup ?? AssetLookup);
+        var context = new InstantiateContext(SourceName, lookup ?? Lookup ?? AssetLookup);
         var roots = new List<SceneObject>(_roots.Count);
         foreach (var root in _roots)
         {

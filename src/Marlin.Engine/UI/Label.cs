@@ -13,7 +13,7 @@ public class Label : Graphic, ILayoutSource
     private string _text = string.Empty;
     private IFontSource? _font;
     private float _fontSize = 14;
-    private TextAlign _alignment = TextAlign.UpperLeft;
+    private BoxAlignment _alignment = BoxAlignment.UpperLeft;
     private bool _wrap = true;
     private bool _richText = true;
     private float _lineSpacing = 1;
@@ -47,7 +47,7 @@ public class Label : Graphic, ILayoutSource
         set => Set(ref _fontSize, value > 0 && float.IsFinite(value) ? value : 1);
     }
 
-    public TextAlign Alignment
+    public BoxAlignment Alignment
     {
         get => _alignment;
         set => Set(ref _alignment, value);

@@ -8,20 +8,6 @@ public interface ILayoutSource
     Vector2 PreferredSize { get; }
 }
 
-/// <summary>Where children sit inside a layout group's padded area.</summary>
-public enum ChildAlignment
-{
-    UpperLeft = 0,
-    UpperCenter = 1,
-    UpperRight = 2,
-    MiddleLeft = 3,
-    MiddleCenter = 4,
-    MiddleRight = 5,
-    LowerLeft = 6,
-    LowerCenter = 7,
-    LowerRight = 8,
-}
-
 /// <summary>Overrides the sizes a layout group reads from a child; negative values are unset.</summary>
 public sealed class LayoutElement : Component
 {
@@ -53,7 +39,7 @@ public abstract class LayoutGroup : Component
     /// <summary>Inner margins: left, right, top, bottom.</summary>
     public Vector4 Padding { get; set; }
 
-    public ChildAlignment ChildAlignment { get; set; }
+    public BoxAlignment ChildAlignment { get; set; }
 
     internal static bool AnyLive => _live > 0;
 

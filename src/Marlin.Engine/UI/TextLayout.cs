@@ -4,23 +4,6 @@ using Marlin.Engine.Rendering;
 
 namespace Marlin.Engine.UI;
 
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAlign
-{
-    UpperLeft = 0,
-    UpperCenter = 1,
-    UpperRight = 2,
-    MiddleLeft = 3,
-    MiddleCenter = 4,
-    MiddleRight = 5,
-    LowerLeft = 6,
-    LowerCenter = 7,
-    LowerRight = 8,
-
-    /// <summary>Same as <see cref="MiddleCenter"/>.</summary>
-    Center = MiddleCenter,
-}
-
 /// <summary>One glyph placed by <see cref="TextLayout"/>: quad top-left and size in the rectangle's local space (y up).</summary>
 public struct PlacedGlyph
 {
@@ -65,7 +48,7 @@ public sealed class TextLayout
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1;
 
-    public TextAlign Align { get; set; } = TextAlign.UpperLeft;
+    public BoxAlignment Align { get; set; } = BoxAlignment.UpperLeft;
 
     public Vector4 Color { get; set; } = Vector4.One;
 

@@ -45,7 +45,7 @@ public class SdfWorldText : Component, IDrawListSource
 
     public float Softness { get; set; }
 
-    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public BoxAlignment Alignment { get; set; } = BoxAlignment.MiddleCenter;
 
     /// <summary>Wrap width in world units; 0 = no wrapping.</summary>
     public float Width { get; set; }

@@ -47,6 +47,7 @@ public static class ShellLuaTypes
         HotUpdateLuaTypes.Register(env);
         TimingLuaTypes.Register(env);
         UILuaTypes.Register(env);
+        ShellModules.RegisterLua(env);
         Registering?.Invoke(env);
     }
 }

@@ -121,51 +121,27 @@ public static class FileUtils
     /// </summary>
     public static bool CopyTo(Stream sourceStream, string desPath, int bufferSize)
     {
-        var temp = desPath + ".new";
-        try
+        using (sourceStream)
         {
-            using (sourceStream)
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
+            WholeFile.Write(desPath, file =>
             {
-                ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
-                CreateDirectoryForFile(desPath);
-                if (File.Exists(temp))
+                if (!sourceStream.CanSeek || sourceStream.Length - sourceStream.Position > bufferSize)
                 {
-                    File.Delete(temp);
+                    var buffer = new byte[bufferSize];
+                    int read;
+                    while ((read = sourceStream.ReadAtLeast(buffer, bufferSize, throwOnEndOfStream: false)) > 0)
+                    {
+                        file.Write(buffer, 0, read);
+                    }
                 }
-
-                using (var file = new FileStream(temp, FileMode.Append, FileAccess.Write, FileShare.None, 4096))
+                else
                 {
-                    if (!sourceStream.CanSeek || sourceStream.Length - sourceStream.Position > bufferSize)
-                    {
-                        var buffer = new byte[bufferSize];
-                        int read;
-                        while ((read = sourceStream.ReadAtLeast(buffer, bufferSize, throwOnEndOfStream: false)) > 0)
-                        {
-                            file.Write(buffer, 0, read);
-                            file.Flush();
-                        }
-                    }
-                    else
-                    {
-                        var buffer = new byte[sourceStream.Length - sourceStream.Position];
-                        sourceStream.ReadExactly(buffer);
-                        file.Write(buffer);
-                    }
-
-                    file.Flush(flushToDisk: true);
+                    var buffer = new byte[sourceStream.Length - sourceStream.Position];
+                    sourceStream.ReadExactly(buffer);
+                    file.Write(buffer);
                 }
-            }
-
-            File.Move(temp, desPath, overwrite: true);
-        }
-        catch
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-
-            throw;
+            });
         }
 
         return true;
@@ -184,13 +160,14 @@ public static class FileUtils
 
     /// <summary>
     /// True when an entry path from outside (a version file, a server) stays inside the folder it
-    /// is joined to; callers check every entry's path (and folder) with it before building a file
-    /// path or address. The joins above apply it to whatever they are given except "": not empty, not rooted, no drive or scheme, no backslash, no NUL, no ".."
-    /// segment, also after percent-decoding. A refused path is logged with the operation and the entry.
+    /// is joined to, by the engine's one entry-path rule (<see cref="Folders.EntryPathProblem"/>);
+    /// callers check every entry's path (and folder) with it before building a file path or
+    /// address. The joins above apply it to whatever they are given except "". A refused path is
+    /// logged with the operation and the entry.
     /// </summary>
     public static bool IsSafeEntryPath(string? path, string operation)
     {
-        var reason = EntryPathProblem(path);
+        var reason = Folders.EntryPathProblem(path);
         if (reason is null)
         {
             return true;
@@ -198,55 +175,6 @@ public static class FileUtils
 
         EngineLog.Error($"FileUtils.{operation} - refused entry path \"{path}\": {reason}");
         return false;
-    }
-
-    private static string? EntryPathProblem(string? path)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            return "the path is empty";
-        }
-
-        if (path.Contains('\\'))
-        {
-            return "the path contains a backslash";
-        }
-
-        if (path.Contains('\0'))
-        {
-            return "the path contains a NUL character";
-        }
-
-        if (path[0] == '/' || System.IO.Path.IsPathRooted(path))
-        {
-            return "the path is rooted";
-        }
-
-        var firstSegment = path.AsSpan(0, path.IndexOf('/') is var slash and >= 0 ? slash : path.Length);
-        if (firstSegment.Contains(':'))
-        {
-            return "the path names a drive or scheme";
-        }
-
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment == "..")
-            {
-                return "the path contains a \"..\" segment";
-            }
-        }
-
-        // Address forms are decoded by their readers: "%2e%2e" would become "..".
-        if (path.Contains('%'))
-        {
-            var decoded = Uri.UnescapeDataString(path);
-            if (decoded != path && EntryPathProblem(decoded) is { } problem)
-            {
-                return "percent-decoded, " + problem;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>A join accepts "" (the folder or base itself) and otherwise what an entry path may be.</summary>

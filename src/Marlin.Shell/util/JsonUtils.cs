@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Marlin.Engine;
 
 namespace MarlinEngine;
 
@@ -35,23 +36,7 @@ public static class JsonUtils
             JsonNode node => node.ToJsonString(),
             _ => JsonSerializer.Serialize(obj, obj.GetType()),
         };
-        var full = Path.GetFullPath(filepath);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        var temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(text);
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, full, overwrite: true);
+        WholeFile.WriteText(filepath, text);
     }
 
     /// <summary>Calls <paramref name="act"/> with every key of the object and its value.</summary>

@@ -112,7 +112,7 @@ public class DrawAndLayoutTests : UITestBase
     public void AFitterSizesALabelToItsTextAndAHorizontalRowLinesUpTheFittedLabels()
     {
         var row = Node("row", Center, new Vector2(400, 30));
-        With<HorizontalLayout>(row, h => (h.Spacing, h.ChildAlignment) = (8, ChildAlignment.MiddleLeft));
+        With<HorizontalLayout>(row, h => (h.Spacing, h.ChildAlignment) = (8, BoxAlignment.MiddleLeft));
         var labels = new[] { "ab", "abcd" }.Select(t =>
         {
             var n = Node(t, Vector2.Zero, new Vector2(10, 20), row.SceneObject);

@@ -25,7 +25,7 @@ public class TextLayoutTests
     [Fact]
     public void WrapBreaksAtSpacesAndAlignmentCentresEachLine()
     {
-        var layout = new TextLayout { FontSize = 10, Wrap = true, Align = TextAlign.MiddleCenter };
+        var layout = new TextLayout { FontSize = 10, Wrap = true, Align = BoxAlignment.MiddleCenter };
         layout.Build("aaa bb", 30, 60); // "aaa " fits in 24, "bb" overflows 30 -> second line
         Assert.Equal(2, layout.LineCount);
         Assert.Equal(24, layout.PreferredHeight);

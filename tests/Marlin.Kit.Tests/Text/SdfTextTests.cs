@@ -53,7 +53,7 @@ public abstract class KitEngineTest : IDisposable
         return lists;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         EngineLog.ThreadedLog -= _capture;
         Tweens.Reset();

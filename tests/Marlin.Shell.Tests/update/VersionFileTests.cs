@@ -34,7 +34,7 @@ public class VersionFileTests
         Assert.StartsWith("1.0.5 build" + header.Build + "\nscript.asset,aa11,100,1,1,\n", text, StringComparison.Ordinal);
         Assert.Contains("\"ui/a,b.asset\",\"say \"\"hi\"\"\",4294967295,2,0,cdn/x\n", text, StringComparison.Ordinal);
         Assert.Contains("\"line,break,.asset\",v,0,0,0,\"c,d\"\n", text, StringComparison.Ordinal);
-        Assert.False(File.Exists(path + ".new"));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!)); // no temporary file left
 
         var read = VersionFile.FromFile(path)!;
         Assert.Equal(header.ToVersionString(), read.Version!.ToVersionString());
@@ -63,7 +63,7 @@ public class VersionFileTests
         File.WriteAllText(path, "old");
         Assert.Throws<InvalidOperationException>(() => new VersionFile().Write(path));
         Assert.Equal("old", File.ReadAllText(path));
-        Assert.False(File.Exists(path + ".new"));
+        Assert.Equal([path], Directory.GetFiles(Path.GetDirectoryName(path)!));
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using Marlin.Engine;
 using MarlinEngine;
 
 namespace Marlin.Pack.Release;
@@ -32,12 +34,12 @@ public static class ReleaseBuilder
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             var path = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (path == VersionFileName || path.EndsWith(ReleaseSignature.SignatureSuffix, StringComparison.Ordinal) || path.EndsWith(".new", StringComparison.Ordinal))
+            if (path == VersionFileName || path.EndsWith(ReleaseSignature.SignatureSuffix, StringComparison.Ordinal) || path.EndsWith(WholeFile.TempSuffix, StringComparison.Ordinal))
             {
                 continue;
             }
 
-            if (!FileUtils.IsSafeEntryPath(path, "release") || path.Contains(',', StringComparison.Ordinal))
+            if (Folders.EntryPathProblem(path) != null)
             {
                 throw new InvalidOperationException("file name cannot be an entry path: " + path);
             }
@@ -48,7 +50,13 @@ public static class ReleaseBuilder
                 throw new InvalidOperationException(path + " is larger than 4 GiB");
             }
 
-            list.Add(new VersionFile.FileInfo(path, EncryptUtils.Md5File(file), (uint)length, isload, 0, string.Empty));
+            string md5;
+            using (var stream = File.OpenRead(file))
+            {
+                md5 = Convert.ToHexStringLower(MD5.HashData(stream));
+            }
+
+            list.Add(new VersionFile.FileInfo(path, md5, (uint)length, isload, 0, string.Empty));
         }
 
         return list;
@@ -130,11 +138,5 @@ public static class ReleaseBuilder
         return new ReleaseReport(header.ToString(), folder, added, changed, removed, unchanged, download);
     }
 
-    private static void CopyWhole(string from, string to)
-    {
-        FileUtils.CreateDirectoryForFile(to);
-        var temp = to + ".new";
-        File.Copy(from, temp, overwrite: true);
-        File.Move(temp, to, overwrite: true);
-    }
+    private static void CopyWhole(string from, string to) => WholeFile.Copy(from, to);
 }

@@ -135,7 +135,7 @@ public sealed class LuaErrorOverlay : Component
         {
             l.Text = "Dismiss (Esc)";
             l.FontSize = 22;
-            l.Alignment = TextAlign.MiddleCenter;
+            l.Alignment = BoxAlignment.MiddleCenter;
             l.Color = Color.White;
             l.RaycastTarget = false;
         });

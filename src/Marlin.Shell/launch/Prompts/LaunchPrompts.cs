@@ -39,7 +39,8 @@ public static class PromptTexts
         }
     }
 
-    public static void Bind(Button? button, Action operation)
+    /// <summary>Makes <paramref name="button"/> call <paramref name="operation"/> on a click, once however often this runs.</summary>
+    public static void ConnectClick(Button? button, Action operation)
     {
         if (button != null)
         {
@@ -92,8 +93,8 @@ public sealed class UIDownLoadTip : Component
 
     private void BindButtons()
     {
-        PromptTexts.Bind(exitButton, _exit ??= Exit);
-        PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+        PromptTexts.ConnectClick(exitButton, _exit ??= Exit);
+        PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
     }
 }
 
@@ -134,8 +135,8 @@ public sealed class UIForceUpdateTip : Component
 
     private void BindButtons()
     {
-        PromptTexts.Bind(exitButton, _exit ??= Exit);
-        PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+        PromptTexts.ConnectClick(exitButton, _exit ??= Exit);
+        PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
     }
 }
 
@@ -174,5 +175,5 @@ public sealed class UINetTip : Component
 
     protected override void OnWake() => BindButtons();
 
-    private void BindButtons() => PromptTexts.Bind(confirmButton, _confirm ??= Confirm);
+    private void BindButtons() => PromptTexts.ConnectClick(confirmButton, _confirm ??= Confirm);
 }

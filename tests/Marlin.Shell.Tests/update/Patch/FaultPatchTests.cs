@@ -197,7 +197,7 @@ public sealed class FaultPatchTests : ShellTestBase
     public void A_failed_write_of_the_save_thread_prompts_and_is_retried_after_the_prompt()
     {
         Settings.Set(UpdateSettings.AcceptPromptsKey, "false");
-        var blocker = Path.Combine(_h.DataAssets, "ui", "a.asset.new");
+        var blocker = Path.Combine(_h.DataAssets, "ui", "a.asset");
         Directory.CreateDirectory(Path.Combine(blocker, "x"));
         var fdm = _h.Start();
         Assert.True(_h.Pump(() => Events().Contains("1010150"), 10));

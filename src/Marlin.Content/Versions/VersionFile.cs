@@ -182,24 +182,12 @@ public sealed class VersionFile
     /// </summary>
     public bool Write(string path)
     {
-        FileUtils.CreateDirectoryForFile(path);
-        var temp = path + ".new";
-        try
+        if (Version is null)
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 65536))
-            {
-                Write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
+            throw new InvalidOperationException("VersionFile.Write - the file has no header version.");
         }
 
+        WholeFile.Write(path, Write);
         return true;
     }
 
@@ -480,19 +468,5 @@ public sealed class VersionFile
         }
 
         writer.Write('"');
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
     }
 }
