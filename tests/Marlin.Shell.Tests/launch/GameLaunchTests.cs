@@ -1,4 +1,5 @@
 using Marlin.Engine;
+using Marlin.Engine.Rendering;
 using MarlinEngine;
 using Velto.SDK;
 
@@ -198,6 +199,28 @@ public sealed class GameLaunchTests : ShellTestBase
         Assert.Contains("font/sdf.asset / normal SDF", loads[0], StringComparison.Ordinal);
         Assert.Contains("font/sdf.asset / Default Style Sheet", loads[1], StringComparison.Ordinal);
         LuaHost.gameLua = null;
+    }
+
+    [Fact]
+    public void The_fallback_font_becomes_the_only_global_fallback()
+    {
+        var earlier = new BuiltinFont("earlier", (0x4E00, 0x9FFF));
+        var loaded = new BuiltinFont("fallback SDF", (0x3040, 0x30FF));
+        Fonts.AddFallback(earlier);
+        try
+        {
+            SdfSettings.SetFallbackFont(loaded);
+            Assert.Equal([loaded], Fonts.Fallbacks);
+            Assert.Equal([loaded], SdfSettings.FallbackFontAssets);
+
+            SdfSettings.SetFallbackFont(null);
+            Assert.Equal([loaded], Fonts.Fallbacks);
+        }
+        finally
+        {
+            Fonts.Reset();
+            SdfSettings.Reset();
+        }
     }
 
     [Fact]

@@ -20,7 +20,19 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public const string HotfixModule = "HotfixMain";
 
-    public static ZipArchive? gameLua;
+    private static ZipArchive? s_gameLua;
+    private static Dictionary<string, ZipArchiveEntry>? s_entries;
+
+    /// <summary>The opened script archive; indexed by entry file name whenever it is set (also from Lua).</summary>
+    public static ZipArchive? gameLua
+    {
+        get => s_gameLua;
+        set
+        {
+            s_entries = value == null ? null : ScriptArchive.IndexByName(value);
+            s_gameLua = value;
+        }
+    }
 
     /// <summary>Scrambling key of the script archive; from the setting "secretKey". Not visible to Lua.</summary>
     [LuaHidden]
@@ -48,6 +60,15 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     [LuaHidden]
     public void InitLuaEnv()
     {
+        if (OpenScriptArchive() is { } archive)
+        {
+            InitLuaEnv(archive);
+        }
+    }
+
+    /// <summary>Reads and unscrambles script.asset and opens it; null (logged) when that fails.</summary>
+    private static ZipArchive? OpenScriptArchive()
+    {
         try
         {
             if (string.IsNullOrEmpty(secretKey))
@@ -58,13 +79,23 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             var path = Path.Combine(Folders.DataPath, "assets", ScriptArchive.FileName);
             var bytes = File.ReadAllBytes(path);
             Decrypt(bytes);
-            gameLua?.Dispose();
-            gameLua = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            return new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
             EngineLog.Error("InitLuaEnv: script.asset cannot be opened: " + ex.Message);
-            return;
+            return null;
+        }
+    }
+
+    private void InitLuaEnv(ZipArchive archive)
+    {
+        // The old archive closes only once the new one is open and in place.
+        var old = gameLua;
+        gameLua = archive;
+        if (old != null && !ReferenceEquals(old, archive))
+        {
+            old.Dispose();
         }
 
         VeltoSdkAdapter.CSVLTReportEvent("1010180", null);
@@ -159,14 +190,25 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public void StopHotfix() => SafeDoString("HotfixMain.Stop()");
 
+    /// <summary>
+    /// Stops the hot fix, closes the environment and builds a new one from script.asset. The
+    /// new archive is opened first: when it cannot be, the running game and its archive stay.
+    /// </summary>
     public void Restart()
     {
+        var archive = OpenScriptArchive();
+        if (archive == null)
+        {
+            EngineLog.Error("Restart: the running game goes on with the archive it has");
+            return;
+        }
+
         StopHotfix();
         Dispose();
         // Dispose dropped the scene-loaded subscription; the restarted game still wants it.
         Scenes.Loaded -= OnSceneLoaded;
         Scenes.Loaded += OnSceneLoaded;
-        InitLuaEnv();
+        InitLuaEnv(archive);
         OnInit();
     }
 
@@ -205,6 +247,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         }
     }
 
+    /// <summary>
+    /// Runs the module's file again and answers its first result when that is a table. A module
+    /// missing from the archive or a failing chunk throws a <see cref="LuaException"/>: called
+    /// from Lua, the caller sees the error (a pcall catches it).
+    /// </summary>
     public LuaTable? DoFile(string luaPath)
     {
         if (luaEnv == null)
@@ -213,17 +260,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         }
 
         var path = luaPath;
-        var bytes = CustomLoader(ref path);
-        if (bytes == null)
-        {
-            EngineLog.Error(BindingName + " exception : module '" + luaPath + "' not found in " + ScriptArchive.FileName);
-            return null;
-        }
-
+        var bytes = CustomLoader(ref path)
+            ?? throw new LuaException(new LuaError("module '" + luaPath + "' not found:\n\tno entry '" + path[(path.LastIndexOf('/') + 1)..] + "' in " + ScriptArchive.FileName, string.Empty));
         if (!luaEnv.TryDoBytes(bytes, path, out var results, out var error))
         {
-            LogLuaError(error!);
-            return null;
+            throw new LuaException(error!);
         }
 
         return results.Length > 0 ? results[0] as LuaTable : null;
@@ -233,24 +274,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     public static byte[]? CustomLoader(ref string filepath)
     {
         filepath = filepath.Replace('.', '/') + ".lua";
-        var archive = gameLua;
-        if (archive == null)
-        {
-            return null;
-        }
-
-        var name = filepath[(filepath.LastIndexOf('/') + 1)..];
-        ZipArchiveEntry? entry = null;
-        foreach (var e in archive.Entries)
-        {
-            if (string.Equals(e.Name, name, StringComparison.Ordinal))
-            {
-                entry = e;
-                break;
-            }
-        }
-
-        if (entry == null)
+        var entries = s_entries;
+        if (entries == null || !entries.TryGetValue(filepath[(filepath.LastIndexOf('/') + 1)..], out var entry))
         {
             return null;
         }
