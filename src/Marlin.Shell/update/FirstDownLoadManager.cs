@@ -93,6 +93,9 @@ public sealed partial class FirstDownLoadManager : Component
 
     public static FirstDownLoadManager? Get() => s_instance;
 
+    /// <summary>Forgets the instance (tests: scenes dropped without notices).</summary>
+    public static void ResetInstance() => s_instance = null;
+
     /// <summary>True once the save thread has written and recorded everything.</summary>
     public bool isSaveComplete => _isSaveComplete;
 

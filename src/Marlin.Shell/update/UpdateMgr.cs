@@ -52,6 +52,9 @@ public sealed class UpdateMgr : Component
 
     public static UpdateMgr? Get() => s_instance;
 
+    /// <summary>Forgets the instance (tests: scenes dropped without notices).</summary>
+    public static void ResetInstance() => s_instance = null;
+
     public string GetVersionFilePath() => versionFilePath;
 
     protected override void OnWake()

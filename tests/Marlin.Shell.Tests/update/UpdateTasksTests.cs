@@ -11,6 +11,8 @@ public sealed class UpdateTasksTests : ShellTestBase
     public UpdateTasksTests()
     {
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
+        GameLaunch.instance = null;
+        ShellModules.ResetForTests();
         Settings.Clear();
         RuntimeSettings.Reset();
         FileUtils.ResetPath();

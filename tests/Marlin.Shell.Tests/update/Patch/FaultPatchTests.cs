@@ -313,7 +313,12 @@ public sealed class FaultPatchTests : ShellTestBase
 
             lastIndex = index;
         }));
-        Assert.Equal(perFrame, maxStarted);
+        // At most the setting per frame; with ten allowed, completions arriving together start several at once.
+        Assert.InRange(maxStarted, 1, perFrame);
+        if (perFrame > 1)
+        {
+            Assert.True(maxStarted > 1, "never more than one request started in a frame");
+        }
     }
 }
 

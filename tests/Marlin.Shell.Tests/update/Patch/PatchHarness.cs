@@ -23,6 +23,8 @@ public sealed class PatchHarness : IDisposable
         Directory.CreateDirectory(Releases);
         (PrivateKey, PublicKey) = ReleaseSignature.CreateKeyPair();
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
+        GameLaunch.instance = null;
+        ShellModules.ResetForTests();
         Settings.Clear();
         RuntimeSettings.Reset();
         FileUtils.RemoteAssetUrl = null;
