@@ -16,7 +16,7 @@ public sealed class SdkModule : ShellModule
     public override void DescribeLua(LuaSurface surface) => SdkLuaSurface.Describe(surface);
 
     /// <summary>Entries whose callbacks call into Lua go with the environment.</summary>
-    public override void DropLuaEnv(LuaEnv env) => SdkState.DropLuaEntries();
+    public override void DropLuaEnv(LuaEnv env) => SdkState.DropLuaEntries(env);
 
     public override void ResetForTests() => SdkState.Reset();
 }
@@ -24,11 +24,17 @@ public sealed class SdkModule : ShellModule
 /// <summary>The class-wide state of the SDK bridge, in one place.</summary>
 public static class SdkState
 {
-    public static void DropLuaEntries()
+    /// <summary>Drops the callback entries that call into Lua and the channel manager's pending Lua actions.</summary>
+    public static void DropLuaEntries(LuaEnv env)
     {
         if (HasAgent)
         {
             NativeAgentManager.Instance.RemoveLuaEntries();
+        }
+
+        if (ChannelManager.Existing is { } channels)
+        {
+            LuaOwnedCallbacks.DropFrom(channels, env);
         }
     }
 

@@ -135,6 +135,9 @@ public sealed class ChannelManager : Singleton<ChannelManager>
     /// <summary>The instance (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
     public static new ChannelManager instance => Singleton<ChannelManager>.instance;
 
+    /// <summary>The instance when one exists (does not create it).</summary>
+    internal static ChannelManager? Existing => m_instance;
+
     public BaseChannel? channel;
     public Action? onInitCompleted;
     public Action? onActionSucceed;
