@@ -14,6 +14,7 @@ public static class Program
         ["bundle"] = () => new BundleTarget(),
         ["script"] = () => new ScriptArchiveTarget(),
         ["chunk"] = () => new ChunkTarget(),
+        ["template"] = () => new TemplateTarget(),
     };
 
     public static int Main(string[] args)
