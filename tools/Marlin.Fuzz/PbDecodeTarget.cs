@@ -5,7 +5,8 @@ namespace Marlin.Fuzz;
 /// <summary>
 /// pb.decode of mutated messages of every type in the test descriptor set: it gives a table or
 /// raises an error starting with "pb.decode:"; any other error (a fault inside the codec
-/// surfacing as a Lua error) or a crash is a failure. Decoded tables are encoded again.
+/// surfacing as a Lua error) or a crash is a failure. Decoded tables are encoded again; battle
+/// frames also go through the pooled battle reader.
 /// </summary>
 public sealed class PbDecodeTarget : IFuzzTarget, IDisposable
 {
@@ -55,6 +56,12 @@ public sealed class PbDecodeTarget : IFuzzTarget, IDisposable
     public bool Run(byte[] input)
     {
         var typeName = Types[_next++ % Types.Length];
+        if (typeName.StartsWith("battle.", StringComparison.Ordinal))
+        {
+            // The same bytes through the pooled battle reader: a frame or null, never another failure.
+            battle.ProtoFactory.Recycle(battle.BattleFrames.Read(input));
+        }
+
         try
         {
             return _run.Invoke<string, byte[], bool>(typeName, input);
