@@ -14,6 +14,22 @@ public static class ScriptArchive
     /// <summary>File name of the archive in the asset folders.</summary>
     public const string FileName = "script.asset";
 
+    /// <summary>The entries by file name (directories are not part of the lookup); the first of a name wins.</summary>
+    public static Dictionary<string, ZipArchiveEntry> IndexByName(ZipArchive archive)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        var index = new Dictionary<string, ZipArchiveEntry>(archive.Entries.Count, StringComparer.Ordinal);
+        foreach (var entry in archive.Entries)
+        {
+            if (entry.Name.Length > 0)
+            {
+                index.TryAdd(entry.Name, entry);
+            }
+        }
+
+        return index;
+    }
+
     /// <summary>XOR of every byte with the low 8 bits of key[i mod n]; its own inverse.</summary>
     public static void Scramble(byte[] bytes, string key)
     {

@@ -16,13 +16,19 @@ public enum EnginePhase
 
     /// <summary>After end-of-frame routines and deferred destroys, before presenting.</summary>
     FrameEnd,
+
+    /// <summary>Each fixed step, before the fixed updates.</summary>
+    BeforeFixedUpdate,
+
+    /// <summary>After the updates and routines, before the late updates.</summary>
+    BeforeLateUpdate,
 }
 
 /// <summary>
 /// The frame loop. One frame: clock advance, backend events, focus change, queued
 /// messages, main-thread actions and log entries, scene operations, <see cref="EnginePhase.FrameStart"/>,
-/// fixed updates (accumulator), starts, <see cref="EnginePhase.BeforeUpdate"/>, updates,
-/// routines, late updates, <see cref="EnginePhase.BeforeRender"/>, draw, end-of-frame
+/// fixed steps (accumulator; each: <see cref="EnginePhase.BeforeFixedUpdate"/>, fixed updates), starts, <see cref="EnginePhase.BeforeUpdate"/>, updates,
+/// routines, <see cref="EnginePhase.BeforeLateUpdate"/>, late updates, <see cref="EnginePhase.BeforeRender"/>, draw, end-of-frame
 /// routines, deferred destroys, preferences save, <see cref="EnginePhase.FrameEnd"/>,
 /// quit notices when a quit was asked, present.
 /// </summary>
@@ -34,7 +40,7 @@ public static class FrameLoop
     private static readonly List<Component> Starting = new(64);
     private static readonly List<Routine> Routines = new(64);
     private static readonly List<DestroyEntry> Destroys = new(32);
-    private static readonly Action[][] PhaseCallbacks = [[], [], [], []];
+    private static readonly Action[][] PhaseCallbacks = [.. Enum.GetValues<EnginePhase>().Select(_ => Array.Empty<Action>())];
     private static List<Routine> _endOfFrame = new(16);
     private static List<Routine> _endOfFrameSpare = new(16);
     private static IEngineBackend _backend = new NullBackend();
@@ -334,6 +340,7 @@ public static class FrameLoop
         RunPhase(EnginePhase.BeforeUpdate);
         RunList(UpdateList, LifeCall.Update);
         RunRoutines();
+        RunPhase(EnginePhase.BeforeLateUpdate);
         RunList(LateList, LifeCall.LateUpdate);
         RunPhase(EnginePhase.BeforeRender);
 
@@ -385,6 +392,7 @@ public static class FrameLoop
             {
                 _fixedAccumulator -= step;
                 steps++;
+                RunPhase(EnginePhase.BeforeFixedUpdate);
                 RunList(FixedList, LifeCall.FixedUpdate);
             }
         }

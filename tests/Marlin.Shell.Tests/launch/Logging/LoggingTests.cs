@@ -14,8 +14,7 @@ public sealed class LoggingTests : IDisposable
         EngineLog.ConsoleEnabled = false;
         EngineLog.BindMainThread();
         EngineLog.MainThreadLog += _entries.Add;
-        Logger.Reset();
-        TimeProfiler.Reset();
+        ShellModules.ResetForTests();
         MarlinLogger.s_IsReleaseEnv = false;
     }
 
