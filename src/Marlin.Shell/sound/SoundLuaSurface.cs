@@ -5,8 +5,7 @@ internal static class SoundLuaSurface
 {
     public static void Describe(LuaSurface surface)
     {
-        surface.Type<SoundUtility>().Members(
-            nameof(SoundUtility.Instance),
+        surface.Type<SoundUtility>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Singleton).Members(
             nameof(SoundUtility.InitVolume),
             nameof(SoundUtility.SetBGMVolume),
             nameof(SoundUtility.SetSoundVolume),
@@ -25,8 +24,8 @@ internal static class SoundLuaSurface
             nameof(SoundUtility._goSound),
             nameof(SoundUtility._goCV),
             nameof(SoundUtility.IsCVEnable));
-        surface.Type<Marlin.Kit.Audio.SoundListener>();
-        surface.Type<UIPlaySound>().Members(nameof(UIPlaySound.Trigger), nameof(UIPlaySound.UISound), nameof(UIPlaySound.EventCustomSound));
+        surface.Type<Marlin.Kit.Audio.SoundListener>().Members(CommonLuaMembers.Component);
+        surface.Type<UIPlaySound>().Members(CommonLuaMembers.Component).Members(nameof(UIPlaySound.Trigger), nameof(UIPlaySound.UISound), nameof(UIPlaySound.EventCustomSound));
         surface.Type<UIPlaySoundTrigger>().All();
         surface.Type<UISoundType>().All();
     }

@@ -80,7 +80,10 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             var path = Path.Combine(Folders.DataPath, "assets", ScriptArchive.FileName);
             var bytes = File.ReadAllBytes(path);
             Decrypt(bytes);
-            return new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            // The central directory is read on first use: a damaged one fails here, not at a require.
+            _ = archive.Entries.Count;
+            return archive;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
@@ -279,10 +282,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return null;
         }
 
-        var buffer = new byte[entry.Length];
-        using var stream = entry.Open();
-        stream.ReadExactly(buffer);
-        return buffer;
+        return ScriptArchive.ReadEntry(entry);
     }
 
     /// <summary>XOR of every byte with the low 8 bits of secretKey[i mod n]; in place, its own inverse.</summary>

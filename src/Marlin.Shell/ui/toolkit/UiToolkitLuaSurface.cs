@@ -7,7 +7,9 @@ internal static class UiToolkitLuaSurface
 {
     public static void Describe(LuaSurface surface)
     {
-        surface.Type<LuaBridgeBehaviour>().Members(
+        string[] bridge =
+        [
+            .. CommonLuaMembers.Component,
             nameof(LuaBridgeBehaviour.Awake),
             nameof(LuaBridgeBehaviour.LuaBindObject),
             nameof(LuaBridgeBehaviour.callLua),
@@ -16,10 +18,12 @@ internal static class UiToolkitLuaSurface
             nameof(LuaBridgeBehaviour.LuaClass),
             nameof(LuaBridgeBehaviour.LuaBridgeValues),
             nameof(LuaBridgeBehaviour.__jsonParam),
-            nameof(LuaBridgeBehaviour.luaInstance));
-        surface.Type<LuaCommonBridgeBehaviour>();
-        surface.Type<LuaDofileBridgeBehaviour>();
-        surface.Type<LuaRequireBridgeBehaviour>();
+            nameof(LuaBridgeBehaviour.luaInstance),
+        ];
+        surface.Type<LuaBridgeBehaviour>().Members(bridge);
+        surface.Type<LuaCommonBridgeBehaviour>().Members(bridge);
+        surface.Type<LuaDofileBridgeBehaviour>().Members(bridge);
+        surface.Type<LuaRequireBridgeBehaviour>().Members(bridge);
         surface.Type<LuaBridgeValues>().Members(
             nameof(LuaBridgeValues.Get),
             nameof(LuaBridgeValues.Set),
@@ -35,6 +39,6 @@ internal static class UiToolkitLuaSurface
             nameof(LuaUtils.DeleteFile),
             nameof(LuaUtils.GetAndroidKeyboardHeight),
             nameof(LuaUtils.GetIosKeyboardHeight));
-        surface.Type<LuaPlayDirectorCallback>();
+        surface.Type<LuaPlayDirectorCallback>().Members(CommonLuaMembers.Component).Members(nameof(LuaPlayDirectorCallback.lua), nameof(LuaPlayDirectorCallback.director));
     }
 }
