@@ -74,6 +74,7 @@ public static class Boot
             }
 
             EngineSettings.Apply();
+            MarlinLogger.ApplySettings();
             if (options.LogLevel != null)
             {
                 EngineLog.ConsoleLevel = EngineSettings.ParseLogLevel(options.LogLevel)
@@ -134,6 +135,7 @@ public static class Boot
         }
 
         MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
+        var server = EmbeddedServer.StartIfEnabled();
         if (AppScenes.TryGet(scene, out var build))
         {
             try
@@ -158,6 +160,7 @@ public static class Boot
 
         var gameServer = EmbeddedGameServer.Start();
         FrameLoop.Run();
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EmbeddedGameServer.Stop(gameServer);
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))

@@ -67,6 +67,13 @@ public static class FrameLoop
     /// <summary>True while the application has focus, as last reported.</summary>
     public static bool HasFocus => _focused;
 
+    /// <summary>
+    /// While true, a run on the virtual clock paces its frames in real time (frame length = real
+    /// time passed, waits for the target frame rate), as work that talks to real servers needs.
+    /// Stepping by hand (<see cref="Step"/>) is not affected.
+    /// </summary>
+    public static bool PaceRealTime { get; set; }
+
     /// <summary>True while a frame is running.</summary>
     public static bool InFrame => _inFrame;
 
@@ -130,7 +137,8 @@ public static class FrameLoop
         while (!QuitRequested && !_backend.CloseRequested && (_options.MaxFrames <= 0 || frames < _options.MaxFrames))
         {
             var frameStart = _backend.RealTime;
-            if (_options.VirtualClock)
+            var paced = !_options.VirtualClock || PaceRealTime;
+            if (!paced)
             {
                 // Follows the target frame rate as it changes, unless a fixed length was given.
                 Step(_options.VirtualFrameSeconds > 0
@@ -140,12 +148,18 @@ public static class FrameLoop
             else
             {
                 var delta = (float)Math.Max(0, frameStart - last);
-                last = frameStart;
+                if (_options.VirtualClock)
+                {
+                    // A virtual clock paced for a while advances by the real time that passed.
+                    _virtualReal += delta;
+                }
+
                 Frame(delta);
             }
 
+            last = frameStart;
             frames++;
-            if (!_options.VirtualClock && Clock.TargetFrameRate > 0 && !QuitRequested)
+            if (paced && Clock.TargetFrameRate > 0 && !QuitRequested)
             {
                 _backend.WaitUntil(frameStart + (1.0 / Clock.TargetFrameRate));
             }
@@ -250,6 +264,7 @@ public static class FrameLoop
         _fixedAccumulator = 0;
         _virtualReal = 0;
         _realOrigin = 0;
+        PaceRealTime = false;
         _focused = true;
         _inFrame = false;
         _quitDispatched = false;

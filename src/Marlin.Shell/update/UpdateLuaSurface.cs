@@ -25,5 +25,21 @@ public static class UpdateLuaSurface
             nameof(FileUtils.CreateAssetsPath), nameof(FileUtils.CopyTo), nameof(FileUtils.IsSafeEntryPath));
         surface.Type(typeof(EncryptUtils)).All();
         surface.Type(typeof(EngineUtils)).All();
+
+        // The patch download and the update driver: their instances and what they keep.
+        surface.Type<FirstDownLoadManager>().Members(
+            nameof(FirstDownLoadManager.Get),
+            nameof(FirstDownLoadManager.persistentVersion),
+            nameof(FirstDownLoadManager.remoteVersion),
+            nameof(FirstDownLoadManager.VesionText),
+            nameof(FirstDownLoadManager.GetBundlePath));
+        surface.Type<UpdateMgr>().Members(
+            nameof(UpdateMgr.Get),
+            nameof(UpdateMgr.versionFilePath),
+            nameof(UpdateMgr.GetVersionFilePath),
+            nameof(UpdateMgr.UpdateStatus),
+            nameof(UpdateMgr.localVersion));
+        surface.Type<UpdateMgr.Status>("UpdateMgr_Status").All();
+        surface.Type<UpdateMgr.Phase>("UpdateMgr_Phase").All();
     }
 }

@@ -6,4 +6,12 @@ public sealed class UpdateModule : ShellModule
     public override string Name => "update";
 
     public override void DescribeLua(LuaSurface surface) => UpdateLuaSurface.Describe(surface);
+
+    public override void ResetForTests()
+    {
+        FirstDownLoadManager.ResetInstance();
+        UpdateMgr.ResetInstance();
+        PlatformCalls.Register(UpdateNativeCopyTask.PlatformClass, UpdateNativeCopyTask.PlatformMethod, game.utils.UpdatePersistentFiles.UpdateStart);
+        FileUtils.RemoteAssetUrl = null;
+    }
 }

@@ -1,4 +1,5 @@
 using LuaBridge;
+using LuaScrollView;
 
 namespace MarlinEngine;
 
@@ -39,6 +40,25 @@ internal static class UiToolkitLuaSurface
             nameof(LuaUtils.DeleteFile),
             nameof(LuaUtils.GetAndroidKeyboardHeight),
             nameof(LuaUtils.GetIosKeyboardHeight));
+        surface.Type<LuaLoopScrollItem>().Members(CommonLuaMembers.Component).Members(nameof(LuaLoopScrollItem.lua), nameof(LuaLoopScrollItem.SetLua), nameof(LuaLoopScrollItem.SetIndex));
+        surface.Type<RecycleListLua>().Members(CommonLuaMembers.Component).Members(
+            nameof(RecycleListLua.InitView), nameof(RecycleListLua.InitViewNoRefresh), nameof(RecycleListLua.InitLoopView),
+            nameof(RecycleListLua.SetListItemCount), nameof(RecycleListLua.RefreshAllShownItem), nameof(RecycleListLua.RefreshAllShownItemWithFirstIndex),
+            nameof(RecycleListLua.MovePanelToItemIndex), nameof(RecycleListLua.OnItemSizeChanged), nameof(RecycleListLua.SetSnapTargetItemIndex),
+            nameof(RecycleListLua.SetSnapNearestChanged), nameof(RecycleListLua.SetOnBeginDragAction), nameof(RecycleListLua.SetOnEndDragAction),
+            nameof(RecycleListLua.SetMovementType), nameof(RecycleListLua.IsDraging),
+            nameof(RecycleListLua.templateName), nameof(RecycleListLua.luaItemName), nameof(RecycleListLua.parentLua), nameof(RecycleListLua.isInit));
+        surface.Type<RecycleGridLua>().Members(CommonLuaMembers.Component).Members(
+            nameof(RecycleGridLua.InitView), nameof(RecycleGridLua.InitViewNoRefresh), nameof(RecycleGridLua.MovePanelToItemByIndex),
+            nameof(RecycleGridLua.RefreshAllShownItem), nameof(RecycleGridLua.templateName), nameof(RecycleGridLua.luaItemName), nameof(RecycleGridLua.parentLua));
+        surface.Type<ABaseLoopView>().Members(CommonLuaMembers.Component).Members(
+            nameof(ABaseLoopView.ResetDisplayInterval), nameof(ABaseLoopView.GetLastDisplayIndex), nameof(ABaseLoopView.CalculateSize));
+        surface.Type<SnapScrollViewLua>().Members(CommonLuaMembers.Component).Members(
+            nameof(SnapScrollViewLua.InitView), nameof(SnapScrollViewLua.UpdateData), nameof(SnapScrollViewLua.OnSelectionChanged),
+            nameof(SnapScrollViewLua.SelectCell), nameof(SnapScrollViewLua.SelectNextCell), nameof(SnapScrollViewLua.SelectPrevCell),
+            nameof(SnapScrollViewLua.SetLoop));
+        surface.Type<ItemData>().Members("new", nameof(ItemData.Index));
+        surface.Type<CellLua>().Members(CommonLuaMembers.Component).Members(nameof(CellLua.luaitemscript), nameof(CellLua.currentPosition), nameof(CellLua.Index));
         surface.Type<LuaPlayDirectorCallback>().Members(CommonLuaMembers.Component).Members(nameof(LuaPlayDirectorCallback.lua), nameof(LuaPlayDirectorCallback.director));
     }
 }
