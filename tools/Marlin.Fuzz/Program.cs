@@ -14,6 +14,8 @@ public static class Program
         ["bundle"] = () => new BundleTarget(),
         ["script"] = () => new ScriptArchiveTarget(),
         ["chunk"] = () => new ChunkTarget(),
+        ["frames"] = () => new FrameSplitterTarget(),
+        ["pb"] = () => new PbDecodeTarget(),
     };
 
     public static int Main(string[] args)

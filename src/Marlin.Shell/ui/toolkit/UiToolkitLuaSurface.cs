@@ -59,6 +59,27 @@ internal static class UiToolkitLuaSurface
             nameof(SnapScrollViewLua.SetLoop));
         surface.Type<ItemData>().Members("new", nameof(ItemData.Index));
         surface.Type<CellLua>().Members(CommonLuaMembers.Component).Members(nameof(CellLua.luaitemscript), nameof(CellLua.currentPosition), nameof(CellLua.Index));
+        surface.Type<UIPointerEvent>().Members(nameof(UIPointerEvent.AddListener), nameof(UIPointerEvent.RemoveListener), nameof(UIPointerEvent.RemoveAllListeners), nameof(UIPointerEvent.Invoke));
+        surface.Type<UIPointerClick>().Members(CommonLuaMembers.Component).Members(nameof(UIPointerClick.onClick));
+        surface.Type<UIPointerDoubleClick>().Members(CommonLuaMembers.Component).Members(nameof(UIPointerDoubleClick.onClick), nameof(UIPointerDoubleClick.Interval));
+        surface.Type<UIPointerDownUp>().Members(CommonLuaMembers.Component).Members(nameof(UIPointerDownUp.onPressDown), nameof(UIPointerDownUp.onPressUp));
+        surface.Type<UIPointerDrag>().Members(CommonLuaMembers.Component).Members(nameof(UIPointerDrag.onBeginDrag), nameof(UIPointerDrag.onDrag), nameof(UIPointerDrag.onEndDrag));
+        surface.Type<UIPointerHover>().Members(CommonLuaMembers.Component).Members(nameof(UIPointerHover.onEnter), nameof(UIPointerHover.onExit));
+        surface.Type<UIPointerLongPress>().Members(CommonLuaMembers.Component).Members(
+            nameof(UIPointerLongPress.onLongPress), nameof(UIPointerLongPress.onLongPressLoop), nameof(UIPointerLongPress.onClick),
+            nameof(UIPointerLongPress.onPointerDownFlase), nameof(UIPointerLongPress.durationThreshold));
+        surface.Type<MarlinButton>().Members(nameof(MarlinButton.SetPointerEventListener), nameof(MarlinButton.inside));
+        surface.Type<MarlinButtonAnim2S>().Members(nameof(MarlinButtonAnim2S.respondAfterAnimation));
+        surface.Type<UIDragButton>().Members(CommonLuaMembers.Component).Members(
+            nameof(UIDragButton.onClick), nameof(UIDragButton.onDragBegin), nameof(UIDragButton.onDrag), nameof(UIDragButton.onDragEnd));
+        surface.Type<UIClickFilter>().Members(CommonLuaMembers.Component).Members(
+            nameof(UIClickFilter.SetTransClickFilter), nameof(UIClickFilter.IsRaycastLocationValid), nameof(UIClickFilter.doClick),
+            nameof(UIClickFilter.TransClickFilter), nameof(UIClickFilter.UICam), nameof(UIClickFilter.OnClick));
+        surface.Type<UIEventMask>().Members(CommonLuaMembers.Component);
+        surface.Type<UISwiper>().Members(CommonLuaMembers.Component).Members(
+            nameof(UISwiper.percentThreshold), nameof(UISwiper.maxTime), nameof(UISwiper.callLuaFunc), nameof(UISwiper.lua));
+        surface.Type<SliderDragEndListener>().Members(CommonLuaMembers.Component).Members(nameof(SliderDragEndListener.downCallback), nameof(SliderDragEndListener.upCallback));
+        surface.Type(typeof(InputListener)).Members(nameof(InputListener.AddKeyCodeListener), nameof(InputListener.RemoveKeyCodeListener));
         surface.Type<LuaPlayDirectorCallback>().Members(CommonLuaMembers.Component).Members(nameof(LuaPlayDirectorCallback.lua), nameof(LuaPlayDirectorCallback.director));
     }
 }
