@@ -400,25 +400,8 @@ public static class AssetBundleLayer
         }
     }
 
-    /// <summary>Whether a bundle name may be used as a path below a base location: relative, no "..", no "\\", no NUL.</summary>
-    public static bool IsSafeBundleName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Contains('\\', StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal)
-            || name.StartsWith('/') || Path.IsPathRooted(name) || name.Contains(':', StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        foreach (var segment in name.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..")
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    /// <summary>Whether a bundle name may be used as a path below a base location (the one entry-path rule of the engine).</summary>
+    public static bool IsSafeBundleName(string? name) => Folders.EntryPathProblem(name) == null;
 
     private static bool IsHeld(string name) => m_LoadedAssetBundles.ContainsKey(name) || m_DownloadingBundles.ContainsKey(name);
 
@@ -480,7 +463,7 @@ public static class AssetBundleLayer
         var baseLocation = GetAssetBundleBaseDownloadingURL(name);
         if (!IsSafeBundleName(name))
         {
-            refusal = $"bundle name \"{name}\" is refused: it must be a relative path inside the asset folder";
+            refusal = $"bundle name \"{name}\" is refused: {Folders.EntryPathProblem(name)}";
         }
         else if (string.IsNullOrEmpty(baseLocation))
         {

@@ -13,8 +13,17 @@ public abstract class AssetBundleLoadOperation : IAwaitable
 {
     bool IAwaitable.IsDone => IsDone();
 
-    /// <summary>Why the operation ended without its result, or null.</summary>
-    public string? Error { get; protected set; }
+    private string? _error;
+
+    /// <summary>Why the operation ended (or will end) without its result, or null.</summary>
+    public string? Error
+    {
+        get => _error ?? PendingError;
+        protected set => _error = value;
+    }
+
+    /// <summary>An error recorded that <see cref="IsDone"/> has not reported yet.</summary>
+    protected virtual string? PendingError => null;
 
     public abstract bool Update();
 
@@ -160,6 +169,8 @@ public class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOperation
 
     public string AssetBundleName => m_AssetBundleName;
 
+    protected override string? PendingError => m_DownloadingError;
+
     public string AssetName => m_AssetName;
 
     public override bool Update()
@@ -297,6 +308,8 @@ public sealed class AssetBundleLoadLevelOperation : AssetBundleLoadOperation
     }
 
     public string LevelName => m_LevelName;
+
+    protected override string? PendingError => m_DownloadingError;
 
     /// <summary>True once the scene was loaded.</summary>
     public bool Succeeded => m_Request is { IsDone: true, Succeeded: true };

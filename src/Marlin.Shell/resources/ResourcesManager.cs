@@ -618,7 +618,7 @@ public sealed class ResourcesManager : SingletonBehaviour<ResourcesManager>
     }
 
     /// <summary>The once-a-second check: destroyed holders release their references, due delayed releases run.</summary>
-    internal void FrameCheck()
+    public void FrameCheck()
     {
         var now = (float)Clock.Time;
         _lastUnloadTime = Math.Max(0, _lastUnloadTime - Clock.UnscaledDeltaTime);

@@ -239,15 +239,7 @@ namespace MarlinEngine
             try
             {
                 Directory.CreateDirectory(folder);
-                var temp = path + ".tmp";
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    var bytes = Encoding.UTF8.GetBytes(string.Join('\n', Lines(true)) + "\n");
-                    stream.Write(bytes);
-                    stream.Flush(true);
-                }
-
-                File.Move(temp, path, overwrite: true);
+                WholeFile.Write(path, Encoding.UTF8.GetBytes(string.Join('\n', Lines(true)) + "\n"));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
