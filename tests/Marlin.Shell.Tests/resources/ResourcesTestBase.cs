@@ -42,6 +42,7 @@ public abstract class ResourcesTestBase : ShellTestBase
     public override void Dispose()
     {
         ShellModules.ResetForTests();
+        GameLaunch.instance = null;
         base.Dispose();
     }
 
