@@ -2,6 +2,7 @@
 GameMain = GameMain or {}
 
 local TITLE_TEMPLATE = "ui/title.json"
+local NetDemo = require "Sample.NetDemo"
 
 function GameMain.Start()
     print("GameMain.Start: the sample game is running")
@@ -17,8 +18,15 @@ function GameMain.Start()
     local screen = Marlin.Template.LoadFromPackage(TITLE_TEMPLATE):Instantiate(nil, nil)
     GameMain.screen = screen
     GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
+    local release = require("Release")
+    print("GameMain.Start: resources " .. tostring(release.version))
+    if release.subtitle ~= nil then
+        screen:Find("panel/subtitle"):GetComponent(Marlin.Label).Text = release.subtitle
+    end
     GameMain.shown = -1
     GameMain.elapsed = 0
+    -- The game-server client connects at start (after the SDK login, once there is one).
+    NetDemo.Start()
 end
 
 function GameMain.Update(deltaTime)
@@ -42,6 +50,7 @@ end
 
 function GameMain.OnApplicationQuit()
     print("GameMain.OnApplicationQuit")
+    NetDemo.Stop()
 end
 
 return GameMain

@@ -8,7 +8,7 @@ public sealed unsafe partial class LuaEnv
     private readonly List<LuaModuleLoader> _loaders = [];
     private readonly Dictionary<string, Action<LuaEnv, nint>> _builtinModules = new(StringComparer.Ordinal);
 
-    /// <summary>Adds a loader; <c>require</c> asks the loaders in order before the standard searchers.</summary>
+    /// <summary>Adds a loader; <c>require</c> asks the built-in modules, then the loaders in order, then <c>package.preload</c>.</summary>
     public void AddLoader(LuaModuleLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);

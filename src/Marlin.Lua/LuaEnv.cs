@@ -14,7 +14,8 @@ public delegate byte[]? LuaModuleLoader(ref string path);
 /// <summary>
 /// One Lua 5.4 virtual machine with the binding: module loaders, globals by dotted path, chunk
 /// runs with captured errors, Lua functions as delegates, and the registry of C# types that
-/// scripts may reach. Main thread only; handles released on other threads are queued and
+/// scripts may reach. Its standard library is locked down (no files, processes, environment or
+/// native code; text chunks only): scripts are downloaded code. Main thread only; handles released on other threads are queued and
 /// freed by <see cref="Tick"/>.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
@@ -60,6 +61,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         Objects.Init();
         InstallSearcher();
         Types.Init();
+        LockDown();
     }
 
     /// <summary>The registry of C# types scripts may reach (under the global <c>Marlin</c>).</summary>
@@ -185,6 +187,8 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private void Close()
     {
+        FlushStream(1);
+        FlushStream(2);
         _lua.Close();
         _functionCache.Clear();
         Objects.Clear();

@@ -5,7 +5,7 @@ internal static class Prelude
 {
     public const string Code = """
 local ERR, rawlog = ...
-local error, select, tostring, type, pcall = error, select, tostring, type, pcall
+local error, select, tostring, type, pcall, load = error, select, tostring, type, pcall, load
 local setmetatable, concat, traceback = setmetatable, table.concat, debug.traceback
 local H = {}
 

@@ -218,12 +218,12 @@ public class FontTests
         }
     }
 
-    private static (int At, int Length) Table(byte[] d, string tag)
+    private static (int At, int Length) Table(byte[] d, string tag, int directory = 0)
     {
-        var count = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+        var count = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(directory + 4));
         for (var i = 0; i < count; i++)
         {
-            var rec = d.AsSpan(12 + (16 * i), 16);
+            var rec = d.AsSpan(directory + 12 + (16 * i), 16);
             if (System.Text.Encoding.ASCII.GetString(rec[..4]) == tag)
             {
                 return ((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
@@ -231,6 +231,257 @@ public class FontTests
         }
 
         throw new InvalidOperationException("no table " + tag);
+    }
+
+    private static int U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at));
+
+    /// <summary>A composite glyph of the face, and where its first part's glyph number sits.</summary>
+    private static (int Glyph, int PartAt) Composite(byte[] d, int skip = 0)
+    {
+        var (locaAt, _) = Table(d, "loca");
+        var (glyfAt, _) = Table(d, "glyf");
+        var shortLoca = BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(Table(d, "head").At + 50)) == 0;
+        var glyphs = U16(d, Table(d, "maxp").At + 4);
+        for (var g = 0; g < glyphs; g++)
+        {
+            long from = shortLoca ? U16(d, locaAt + (g * 2)) * 2L : BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(locaAt + (g * 4)));
+            long to = shortLoca ? U16(d, locaAt + ((g + 1) * 2)) * 2L : BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(locaAt + ((g + 1) * 4)));
+            if (to - from >= 14 && BinaryPrimitives.ReadInt16BigEndian(d.AsSpan(glyfAt + (int)from)) < 0 && skip-- == 0)
+            {
+                return (g, glyfAt + (int)from + 12);
+            }
+        }
+
+        throw new InvalidOperationException("no composite glyph");
+    }
+
+    [Fact]
+    public void CompositeGlyphsThatContainThemselvesRefuseTheFace()
+    {
+        using var log = new TestLog();
+        var good = File.ReadAllBytes(Latin);
+        var (first, firstPart) = Composite(good);
+        var (second, secondPart) = Composite(good, 1);
+
+        var self = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt16BigEndian(self.AsSpan(firstPart), (ushort)first);
+        var loop = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt16BigEndian(loop.AsSpan(firstPart), (ushort)second);
+        BinaryPrimitives.WriteUInt16BigEndian(loop.AsSpan(secondPart), (ushort)first);
+        var missing = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt16BigEndian(missing.AsSpan(firstPart), 0xFFFF);
+
+        var dir = Directory.CreateTempSubdirectory("marlin-font-");
+        try
+        {
+            foreach (var (name, bytes) in new[] { ("self", self), ("loop", loop), ("missing", missing) })
+            {
+                Assert.Throws<InvalidDataException>(() => OpenTypeFace.Parse(bytes));
+                var path = Path.Combine(dir.FullName, name + ".ttf");
+                File.WriteAllBytes(path, bytes);
+                Assert.Null(new SdfFontLoader().Load(path));
+                Assert.Contains(log.Errors, e => e.StartsWith("font file unreadable: " + path, StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(15)]
+    [InlineData(16385)]
+    public void UnitsPerEmOutsideTheFormatsRangeRefuseTheFace(int unitsPerEm)
+    {
+        var bytes = File.ReadAllBytes(Latin);
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(Table(bytes, "head").At + 18), (ushort)unitsPerEm);
+        Assert.Throws<InvalidDataException>(() => OpenTypeFace.Parse(bytes));
+    }
+
+    /// <summary>Face 2 of the CJK collection: where its compact outline table lies and the positions of its parts.</summary>
+    private sealed class CffFixture
+    {
+        public CffFixture()
+        {
+            var (file, face) = SdfFontLoader.SplitSpec(Cjk);
+            Bytes = File.ReadAllBytes(file);
+            var directory = (int)BinaryPrimitives.ReadUInt32BigEndian(Bytes.AsSpan(12 + (face * 4)));
+            (At, Length) = Table(Bytes, "CFF ", directory);
+            RecordAt = directory + 12 + (16 * Enumerable.Range(0, U16(Bytes, directory + 4)).First(i => System.Text.Encoding.ASCII.GetString(Bytes, directory + 12 + (16 * i), 4) == "CFF "));
+            NameIndex = At + Bytes[At + 2];
+            var top = SkipIndex(NameIndex);
+            var strings = SkipIndex(top);
+            GlobalSubrs = SkipIndex(strings);
+            var (topFrom, topTo) = Entry(top, 0);
+            CharStrings = At + (int)DictOperand(topFrom, topTo, 17);
+            FdSelect = At + (int)DictOperand(topFrom, topTo, 0x0C25);
+        }
+
+        public byte[] Bytes { get; }
+        public int At { get; }
+        public int Length { get; }
+        public int RecordAt { get; }
+        public int NameIndex { get; }
+        public int GlobalSubrs { get; }
+        public int CharStrings { get; }
+        public int FdSelect { get; }
+
+        public OpenTypeFace Parse(byte[] bytes) => OpenTypeFace.Parse(bytes, SdfFontLoader.SplitSpec(Cjk).Face);
+
+        public long Offset(int index, int i)
+        {
+            var size = Bytes[index + 2];
+            long value = 0;
+            for (var k = 0; k < size; k++)
+            {
+                value = (value << 8) | Bytes[index + 3 + (i * size) + k];
+            }
+
+            return value;
+        }
+
+        public (int From, int To) Entry(int index, int i)
+        {
+            var data = index + 2 + ((U16(Bytes, index) + 1) * Bytes[index + 2]);
+            return ((int)(data + Offset(index, i)), (int)(data + Offset(index, i + 1)));
+        }
+
+        private int SkipIndex(int index) => U16(Bytes, index) == 0 ? index + 2 : Entry(index, U16(Bytes, index) - 1).To;
+
+        private long DictOperand(int from, int to, int op)
+        {
+            long last = 0;
+            for (var at = from; at < to;)
+            {
+                int b = Bytes[at];
+                if (b <= 21)
+                {
+                    var code = b == 12 ? 0x0C00 | Bytes[at + 1] : b;
+                    if (code == op)
+                    {
+                        return last;
+                    }
+
+                    at += b == 12 ? 2 : 1;
+                }
+                else if (b == 28)
+                {
+                    last = BinaryPrimitives.ReadInt16BigEndian(Bytes.AsSpan(at + 1));
+                    at += 3;
+                }
+                else if (b == 29)
+                {
+                    last = BinaryPrimitives.ReadInt32BigEndian(Bytes.AsSpan(at + 1));
+                    at += 5;
+                }
+                else if (b == 30)
+                {
+                    while ((Bytes[++at] & 0x0F) != 0x0F && (Bytes[at] >> 4) != 0x0F)
+                    {
+                    }
+
+                    at++;
+                }
+                else
+                {
+                    last = b <= 246 ? b - 139 : b <= 250 ? ((b - 247) * 256) + Bytes[at + 1] + 108 : (-(b - 251) * 256) - Bytes[at + 1] - 108;
+                    at += b <= 246 ? 1 : 2;
+                }
+            }
+
+            throw new InvalidOperationException("no operator " + op);
+        }
+    }
+
+    [Fact]
+    public void DamagedCompactOutlineTablesRefuseTheFace()
+    {
+        var cff = new CffFixture();
+        Assert.NotNull(cff.Parse(cff.Bytes));
+        var cases = new List<(string What, Action<byte[]> Damage)>
+        {
+            ("table length cut", b => BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(cff.RecordAt + 12), 1024)),
+            ("name index offset size 0", b => b[cff.NameIndex + 2] = 0),
+            ("glyph program past the table", b =>
+            {
+                var count = U16(b, cff.CharStrings);
+                var size = b[cff.CharStrings + 2];
+                b.AsSpan(cff.CharStrings + 3 + (count * size), size).Fill(0xFF);
+            }),
+            ("glyph programs out of order", b =>
+            {
+                var size = b[cff.CharStrings + 2];
+                b.AsSpan(cff.CharStrings + 3 + (10 * size), size).Fill(0xFF);
+            }),
+            ("font dictionary that does not exist", b => b[cff.FdSelect + 5] = 0xFF), // first range of a format 3 selector
+        };
+        Assert.Equal(3, cff.Bytes[cff.FdSelect]);
+
+        foreach (var (what, damage) in cases)
+        {
+            var bytes = (byte[])cff.Bytes.Clone();
+            damage(bytes);
+            var ex = Record.Exception(() => cff.Parse(bytes));
+            Assert.True(ex is InvalidDataException, what + ": " + (ex?.GetType().Name ?? "accepted"));
+        }
+    }
+
+    [Fact]
+    public void CompactGlyphProgramsThatRunAwayOrDrawFarOutsideAreDrawnEmpty()
+    {
+        using var log = new TestLog();
+        var cff = new CffFixture();
+        var face = cff.Parse(cff.Bytes);
+        var zhong = face.GlyphIndex('中');
+        var guo = face.GlyphIndex('国');
+        Assert.True(face.OutlineLooksSound(zhong) && face.OutlineLooksSound(guo));
+
+        var bytes = (byte[])cff.Bytes.Clone();
+        // '中' moves 30,000 units up and right: the rasteriser would make a bitmap of that size.
+        var (far, _) = cff.Entry(cff.CharStrings, zhong);
+        byte[] move = [28, 0x75, 0x30, 28, 0x75, 0x30, 21, 14];
+        move.CopyTo(bytes, far);
+
+        // '国' calls a chain of nine global subroutines (the rasteriser's nesting limit is ten),
+        // each calling the next as often as it has room for: billions of calls.
+        var subrs = U16(bytes, cff.GlobalSubrs);
+        var bias = subrs < 1240 ? 107 : subrs < 33900 ? 1131 : 32768;
+        var chain = Enumerable.Range(0, subrs).OrderByDescending(i => cff.Entry(cff.GlobalSubrs, i).To - cff.Entry(cff.GlobalSubrs, i).From).Take(9).ToArray();
+        byte[] Call(int subr) => [28, (byte)((subr - bias) >> 8), (byte)(subr - bias), 29];
+        for (var level = 0; level < chain.Length; level++)
+        {
+            var (from, to) = cff.Entry(cff.GlobalSubrs, chain[level]);
+            Assert.True(to - from >= 16);
+            for (var at = from; at + 4 <= to; at += 4)
+            {
+                (level + 1 < chain.Length ? Call(chain[level + 1]) : [11, 11, 11, 11]).CopyTo(bytes, at);
+            }
+        }
+
+        var (runaway, _) = cff.Entry(cff.CharStrings, guo);
+        Call(chain[0]).CopyTo(bytes, runaway);
+
+        var damaged = cff.Parse(bytes);
+        Assert.False(damaged.OutlineLooksSound(zhong));
+        Assert.False(damaged.OutlineLooksSound(guo));
+
+        var font = new SdfFont(damaged, new SdfAtlas(), 40, "damaged");
+        Assert.True(font.TryGetGlyph('中', out var empty) && empty.Width == 0 && empty.Advance > 0);
+        Assert.True(font.TryGetGlyph('国', out empty) && empty.Width == 0);
+        Assert.Single(log.Errors, e => e.Contains("font damaged: the outline of U+4E2D is damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void GlyphsLargerThanAnAtlasPageAreDrawnEmpty()
+    {
+        using var log = new TestLog();
+        var font = new SdfFontLoader(emPixels: 80, pageSize: 64).Load(Latin)!;
+        Assert.True(font.TryGetGlyph('M', out var m));
+        Assert.Equal(0, m.Width);
+        Assert.True(m.Advance > 0);
+        Assert.Single(log.Errors, e => e.Contains("U+004D is larger than an atlas page", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -12,6 +12,8 @@ public static class Program
     private static readonly Dictionary<string, Func<IFuzzTarget>> Targets = new(StringComparer.Ordinal)
     {
         ["bundle"] = () => new BundleTarget(),
+        ["script"] = () => new ScriptArchiveTarget(),
+        ["chunk"] = () => new ChunkTarget(),
     };
 
     public static int Main(string[] args)

@@ -18,7 +18,13 @@ public static class Program
             Description = "settings file holding \"secretKey\" (default: content/settings.json)",
             DefaultValueFactory = _ => new FileInfo(Path.Combine("content", "settings.json")),
         };
-        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings };
+        var embed = new Option<string[]>("--embed")
+        {
+            Description = "NAME=FILE: add FILE's bytes as the module NAME (a chunk returning them as a string); repeatable",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var overlay = new Option<DirectoryInfo[]>("--overlay") { Description = "folder whose .lua files replace or add to the folder's (repeatable)" };
+        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings, embed, overlay };
         scripts.SetAction(result =>
         {
             try
@@ -29,7 +35,34 @@ public static class Program
                     key = ScriptArchive.ReadKey(result.GetValue(settings)!.FullName);
                 }
 
-                var bytes = ScriptArchive.Pack(result.GetValue(folder)!.FullName, key);
+                var embedded = new List<(string, byte[])>();
+                foreach (var spec in result.GetValue(embed) ?? [])
+                {
+                    var eq = spec.IndexOf('=');
+                    if (eq <= 0)
+                    {
+                        throw new InvalidOperationException("--embed takes NAME=FILE, got \"" + spec + "\"");
+                    }
+
+                    embedded.Add((spec[..eq], File.ReadAllBytes(spec[(eq + 1)..])));
+                }
+
+                var source = result.GetValue(folder)!.FullName;
+                var overlays = result.GetValue(overlay) ?? [];
+                string? merged = overlays.Length > 0 ? Release.ReleaseCommands.MergeFolders(source, overlays) : null;
+                byte[] bytes;
+                try
+                {
+                    bytes = ScriptArchive.Pack(merged ?? source, key, embedded);
+                }
+                finally
+                {
+                    if (merged != null)
+                    {
+                        Directory.Delete(merged, true);
+                    }
+                }
+
                 var target = result.GetValue(output)!;
                 WholeFile.Write(target.FullName, bytes);
                 Console.WriteLine($"packed {bytes.Length} bytes into {target.FullName}");
@@ -41,6 +74,9 @@ public static class Program
                 return 1;
             }
         });
-        return new RootCommand("Marlin content packer") { scripts };
+        var root = new RootCommand("Marlin content packer") { scripts };
+        Release.ReleaseCommands.Add(root);
+        Bundles.BundleCommands.Add(root);
+        return root;
     }
 }

@@ -235,36 +235,3 @@ internal static class Dependencies
         order.Add(name);
     }
 }
-
-/// <summary>The package version file over every file of an asset folder.</summary>
-public static class VersionsCsv
-{
-    public const string FileName = "versions.csv";
-
-    /// <summary>Writes FOLDER/versions.csv: the header, then path, lower-case MD5, size, 1 (on the device), 0 (package), cdnDir for every file, in path order.</summary>
-    public static string Write(string folder, string header, string cdnDir)
-    {
-        var text = new StringBuilder();
-        text.Append('\uFEFF').Append(header).Append('\n');
-        var root = Path.GetFullPath(folder);
-        var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace(Path.DirectorySeparatorChar, '/'))
-            .Where(f => f != FileName && !f.EndsWith(WholeFile.TempSuffix, StringComparison.Ordinal))
-            .OrderBy(f => f, StringComparer.Ordinal);
-        foreach (var relative in files)
-        {
-            if (relative.Contains(',', StringComparison.Ordinal) || relative.Contains('"', StringComparison.Ordinal))
-            {
-                throw new BundleBuildException(relative, "a packaged file name may not hold a comma or a quote");
-            }
-
-            var bytes = File.ReadAllBytes(Path.Combine(root, relative));
-            text.Append(relative).Append(',').Append(BundleBuilder.Md5(bytes)).Append(',')
-                .Append(((uint)bytes.Length).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(",1,0,").Append(cdnDir).Append('\n');
-        }
-
-        var target = Path.Combine(root, FileName);
-        WholeFile.Write(target, Encoding.UTF8.GetBytes(text.ToString()));
-        return target;
-    }
-}

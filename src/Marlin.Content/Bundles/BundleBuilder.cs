@@ -34,9 +34,6 @@ public sealed class BundleBuildResult
 
     /// <summary>Bundle name → the bundles it refers to itself.</summary>
     public SortedDictionary<string, string[]> DirectDependencies { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>The version file written, or null.</summary>
-    public string? VersionFile { get; set; }
 }
 
 /// <summary>Options of a bundle build.</summary>
@@ -54,19 +51,13 @@ public sealed class BundleBuildOptions
     /// <summary>Decodes source images (sprites packed into atlases); required when the description has atlases.</summary>
     public IImageDecoder? Images { get; init; }
 
-    /// <summary>Writes OUT/versions.csv over every file of the output folder when set: its header version text.</summary>
-    public string? VersionHeader { get; init; }
-
-    /// <summary>The "cdnDir" of every version record.</summary>
-    public string CdnDir { get; init; } = string.Empty;
-
     public Action<BundleBuildProgress>? Progress { get; init; }
 }
 
 /// <summary>
 /// Builds asset bundles from a content folder and a build description: packs sprites into atlas
 /// pages, derives dependencies from template references and sprite-to-atlas links, writes the
-/// manifest bundle "game.asset" and optionally the package version file. The same sources give
+/// manifest bundle "game.asset". The same sources give
 /// byte-identical bundles.
 /// </summary>
 public static class BundleBuilder
@@ -146,11 +137,6 @@ public static class BundleBuilder
         WriteIfChanged(manifestFile, manifest);
         result.Files[ManifestBundle] = manifestFile;
         result.Hashes[ManifestBundle] = Md5(manifest);
-
-        if (options.VersionHeader != null)
-        {
-            result.VersionFile = VersionsCsv.Write(output, options.VersionHeader, options.CdnDir);
-        }
 
         return result;
     }

@@ -17,6 +17,17 @@ public sealed class OpenTypeFace
     private const uint TagMaxp = 0x6D617870;
     private const uint TagLoca = 0x6C6F6361;
     private const uint TagGlyf = 0x676C7966;
+    private const uint TagCff = 0x43464620;
+
+    /// <summary>Units per em the format allows; below it a glyph would be rasterised hundreds of times too large.</summary>
+    public const int MinUnitsPerEm = 16;
+    public const int MaxUnitsPerEm = 16384;
+
+    /// <summary>How far, in ems, a line's height or a glyph's box may reach: beyond, the bitmap would be huge.</summary>
+    public const int MaxEms = 8;
+
+    /// <summary>Deepest chain of composite glyphs accepted (each one a level of native recursion).</summary>
+    public const int MaxCompositeDepth = 16;
 
     private readonly byte[] _data;
     private readonly int _cmapOffset;
@@ -28,6 +39,7 @@ public sealed class OpenTypeFace
     private readonly int _glyphCount;
     private readonly bool _shortLoca;
     private readonly (int XMin, int YMin, int XMax, int YMax) _box;
+    private readonly CffOutlines? _cff;
 
     private OpenTypeFace(byte[] data, int head, int cmapOffset, int cmapFormat, int hmtxOffset, int longMetrics, int unitsPerEm, int ascender, int descender, int lineGap)
     {
@@ -43,12 +55,16 @@ public sealed class OpenTypeFace
         _box = (S16(data, head + 36), S16(data, head + 38), S16(data, head + 40), S16(data, head + 42));
         var loca = FindTable(data, TagLoca);
         var glyf = FindTable(data, TagGlyf);
+        _glyphCount = U16(data, FindTable(data, TagMaxp) + 4);
         if (loca >= 0 && glyf >= 0)
         {
             _loca = loca;
             _glyf = glyf;
-            _glyphCount = U16(data, FindTable(data, TagMaxp) + 4);
             _shortLoca = S16(data, head + 50) == 0;
+        }
+        else
+        {
+            _cff = CffOutlines.Parse(data, FindTable(data, TagCff), TableLength(data, TagCff), _glyphCount);
         }
     }
 
@@ -98,7 +114,7 @@ public sealed class OpenTypeFace
             var descender = S16(data, hhea + 6);
             var lineGap = S16(data, hhea + 8);
             var longMetrics = U16(data, hhea + 34);
-            if (unitsPerEm == 0 || ascender - descender <= 0)
+            if (unitsPerEm is < MinUnitsPerEm or > MaxUnitsPerEm || ascender - descender <= 0 || ascender - descender > MaxEms * unitsPerEm)
             {
                 throw new InvalidDataException("font has no usable vertical metrics");
             }
@@ -112,6 +128,10 @@ public sealed class OpenTypeFace
             throw new InvalidDataException("font file is truncated");
         }
         catch (ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException("font file is truncated");
+        }
+        catch (ArgumentException)
         {
             throw new InvalidDataException("font file is truncated");
         }
@@ -139,20 +159,26 @@ public sealed class OpenTypeFace
     }
 
     /// <summary>
-    /// False when a TrueType outline is damaged in a way the rasteriser would take at its word: a
-    /// header cut short, more contour ends than the glyph holds, or a box outside the font's box
-    /// (which would make it rasterise a huge bitmap). Other outline formats are not checked.
+    /// False when an outline is damaged in a way the rasteriser would take at its word: a header
+    /// cut short, more contour ends than the glyph holds, or a box outside the font's box or
+    /// wider than <see cref="MaxEms"/> ems (which would make it rasterise a huge bitmap); for
+    /// compact outlines, a program that overruns its work budget or draws outside that box.
     /// </summary>
     public bool OutlineLooksSound(int glyphIndex)
     {
+        // A little slack: some fonts' boxes are a unit or two short of their glyphs.
+        var slack = UnitsPerEm / 8;
+        if (_cff != null)
+        {
+            return _cff.GlyphLooksSound(glyphIndex, _box.XMin - slack, _box.YMin - slack, _box.XMax + slack, _box.YMax + slack);
+        }
+
         if (_glyf < 0 || glyphIndex < 0 || glyphIndex >= _glyphCount)
         {
             return true;
         }
 
-        long from = _shortLoca ? U16(_data, _loca + (glyphIndex * 2)) * 2L : U32(_data, _loca + (glyphIndex * 4));
-        long to = _shortLoca ? U16(_data, _loca + ((glyphIndex + 1) * 2)) * 2L : U32(_data, _loca + ((glyphIndex + 1) * 4));
-        var length = to - from;
+        var (from, length) = GlyphRange(_data, _loca, _shortLoca, glyphIndex);
         if (length == 0)
         {
             return true; // no outline (a space)
@@ -171,9 +197,8 @@ public sealed class OpenTypeFace
         }
 
         int xMin = S16(_data, at + 2), yMin = S16(_data, at + 4), xMax = S16(_data, at + 6), yMax = S16(_data, at + 8);
-        // A little slack: some fonts' boxes are a unit or two short of their glyphs.
-        var slack = UnitsPerEm / 8;
-        return xMin <= xMax && yMin <= yMax
+        var most = MaxEms * UnitsPerEm;
+        return xMin <= xMax && yMin <= yMax && xMax - xMin <= most && yMax - yMin <= most
             && xMin >= _box.XMin - slack && yMin >= _box.YMin - slack && xMax <= _box.XMax + slack && yMax <= _box.YMax + slack;
     }
 
@@ -337,7 +362,16 @@ public sealed class OpenTypeFace
             }
         }
 
-        if ((long)longMetrics * 4 > TableLength(d, TagHmtx) || hmtx < 0)
+        var maxp = FindTable(d, TagMaxp);
+        if (maxp < 0 || maxp + 6 > d.Length)
+        {
+            throw new InvalidDataException("font lacks a maxp table");
+        }
+
+        var glyphs = U16(d, maxp + 4);
+
+        // Glyphs past the long metrics read the short side bearings after them.
+        if (longMetrics < 1 || hmtx < 0 || (4L * longMetrics) + (2L * Math.Max(0, glyphs - longMetrics)) > TableLength(d, TagHmtx))
         {
             throw new InvalidDataException("font horizontal metrics are damaged");
         }
@@ -346,16 +380,19 @@ public sealed class OpenTypeFace
         var glyf = FindTable(d, TagGlyf);
         if (loca < 0 && glyf < 0)
         {
-            return; // outlines in another table (CFF)
+            if (FindTable(d, TagCff) < 0)
+            {
+                throw new InvalidDataException("font has no outlines");
+            }
+
+            return; // compact outlines: checked when the face is made
         }
 
-        var maxp = FindTable(d, TagMaxp);
-        if (loca < 0 || glyf < 0 || maxp < 0)
+        if (loca < 0 || glyf < 0)
         {
-            throw new InvalidDataException("font lacks a loca, glyf or maxp table");
+            throw new InvalidDataException("font lacks a loca or glyf table");
         }
 
-        var glyphs = U16(d, maxp + 4);
         var shortOffsets = S16(d, head + 50) == 0;
         var glyfLength = TableLength(d, TagGlyf);
         if ((long)(glyphs + 1) * (shortOffsets ? 2 : 4) > TableLength(d, TagLoca))
@@ -373,6 +410,149 @@ public sealed class OpenTypeFace
             }
 
             previous = at;
+        }
+
+        CheckOutlines(d, loca, glyf, shortOffsets, glyphs);
+    }
+
+    private static (long From, long Length) GlyphRange(byte[] d, int loca, bool shortOffsets, int glyph)
+    {
+        long from = shortOffsets ? U16(d, loca + (glyph * 2)) * 2L : U32(d, loca + (glyph * 4));
+        long to = shortOffsets ? U16(d, loca + ((glyph + 1) * 2)) * 2L : U32(d, loca + ((glyph + 1) * 4));
+        return (from, to - from);
+    }
+
+    /// <summary>
+    /// The rasteriser reads an outline's points and a composite's parts without bounds and
+    /// follows parts recursively: every simple outline's points must fit its length, every part
+    /// name an existing glyph, and no composite may contain itself or nest deeper than
+    /// <see cref="MaxCompositeDepth"/>.
+    /// </summary>
+    private static void CheckOutlines(byte[] d, int loca, int glyf, bool shortOffsets, int glyphs)
+    {
+        var parts = new List<int>[glyphs];
+        for (var g = 0; g < glyphs; g++)
+        {
+            var (from, length) = GlyphRange(d, loca, shortOffsets, g);
+            if (length == 0)
+            {
+                continue;
+            }
+
+            if (length < 10)
+            {
+                throw new InvalidDataException("font glyph outlines are damaged");
+            }
+
+            var at = glyf + (int)from;
+            var end = at + (int)length;
+            var contours = S16(d, at);
+            if (contours >= 0)
+            {
+                CheckSimple(d, at, end, contours);
+                continue;
+            }
+
+            var list = new List<int>(2);
+            var p = at + 10;
+            int flags;
+            do
+            {
+                Outline(p + 4 <= end);
+                flags = U16(d, p);
+                var part = U16(d, p + 2);
+                Outline(part < glyphs);
+                list.Add(part);
+                p += 4 + ((flags & 1) != 0 ? 4 : 2);
+                p += (flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0;
+                Outline(p <= end);
+            }
+            while ((flags & 0x20) != 0);
+            parts[g] = list;
+        }
+
+        // Depth of every composite by an explicit walk (chains can be as long as the glyph count).
+        var depth = new int[glyphs]; // 0 unseen, -1 on the walk, else the depth
+        var walk = new Stack<(int Glyph, int Next)>();
+        for (var root = 0; root < glyphs; root++)
+        {
+            if (parts[root] == null || depth[root] != 0)
+            {
+                continue;
+            }
+
+            depth[root] = -1;
+            walk.Push((root, 0));
+            while (walk.Count > 0)
+            {
+                var (g, next) = walk.Pop();
+                var list = parts[g];
+                if (next < list.Count)
+                {
+                    walk.Push((g, next + 1));
+                    var part = list[next];
+                    Outline(depth[part] != -1); // a part that contains its own composite
+                    if (depth[part] == 0 && parts[part] != null)
+                    {
+                        depth[part] = -1;
+                        walk.Push((part, 0));
+                    }
+
+                    continue;
+                }
+
+                var deepest = 0;
+                foreach (var part in list)
+                {
+                    deepest = Math.Max(deepest, parts[part] == null ? 0 : depth[part]);
+                }
+
+                depth[g] = deepest + 1;
+                Outline(depth[g] <= MaxCompositeDepth);
+            }
+        }
+    }
+
+    private static void CheckSimple(byte[] d, int at, int end, int contours)
+    {
+        var p = at + 10;
+        Outline(p + (2L * contours) + 2 <= end);
+        var points = 0;
+        var previous = -1;
+        for (var c = 0; c < contours; c++)
+        {
+            var last = U16(d, p + (2 * c));
+            Outline(last > previous);
+            previous = last;
+            points = last + 1;
+        }
+
+        p += (2 * contours) + 2 + U16(d, p + (2 * contours));
+        long coordinates = 0;
+        for (var i = 0; i < points;)
+        {
+            Outline(p < end);
+            var flag = d[p++];
+            var repeat = 1;
+            if ((flag & 8) != 0)
+            {
+                Outline(p < end);
+                repeat += d[p++];
+            }
+
+            var size = ((flag & 2) != 0 ? 1 : (flag & 0x10) != 0 ? 0 : 2) + ((flag & 4) != 0 ? 1 : (flag & 0x20) != 0 ? 0 : 2);
+            coordinates += (long)size * Math.Min(repeat, points - i);
+            i += repeat;
+        }
+
+        Outline(p + coordinates <= end);
+    }
+
+    private static void Outline(bool condition)
+    {
+        if (!condition)
+        {
+            throw new InvalidDataException("font glyph outlines are damaged");
         }
     }
 

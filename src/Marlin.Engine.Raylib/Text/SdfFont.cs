@@ -101,12 +101,7 @@ public sealed class SdfFont : IFontSource
 
         if (!_face.OutlineLooksSound(index))
         {
-            if (!_damagedReported)
-            {
-                _damagedReported = true;
-                EngineLog.Error($"font {Name}: the outline of U+{codePoint:X4} is damaged; such glyphs are drawn empty");
-            }
-
+            ReportDamaged(codePoint, "is damaged");
             return new GlyphMetrics(codePoint, advance, 0, 0, 0, 0, Vector4.Zero, null);
         }
 
@@ -130,6 +125,14 @@ public sealed class SdfFont : IFontSource
                 return new GlyphMetrics(codePoint, advance, 0, 0, 0, 0, Vector4.Zero, null);
             }
 
+            // A glyph larger than an atlas page (a large em size and a wide glyph) is drawn empty.
+            var most = _atlas.PageSize * DistanceField.Oversample;
+            if (image.Width > most - (2 * Padding * DistanceField.Oversample) || image.Height > most - (2 * Padding * DistanceField.Oversample))
+            {
+                ReportDamaged(codePoint, "is larger than an atlas page");
+                return new GlyphMetrics(codePoint, advance, 0, 0, 0, 0, Vector4.Zero, null);
+            }
+
             var cell = DistanceField.Build((byte*)image.Data, image.Width, image.Height, Padding, Range, out var w, out var h);
             (Texture Page, int X, int Y) slot;
             fixed (byte* pixels = cell)
@@ -148,6 +151,15 @@ public sealed class SdfFont : IFontSource
         finally
         {
             RL.UnloadFontData(info, 1);
+        }
+    }
+
+    private void ReportDamaged(int codePoint, string what)
+    {
+        if (!_damagedReported)
+        {
+            _damagedReported = true;
+            EngineLog.Error($"font {Name}: the outline of U+{codePoint:X4} {what}; such glyphs are drawn empty");
         }
     }
 

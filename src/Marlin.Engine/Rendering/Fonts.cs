@@ -76,6 +76,17 @@ public static class Fonts
         }
     }
 
+    /// <summary>Makes the global fallback chain exactly <paramref name="fonts"/>, in order.</summary>
+    public static void SetFallbacks(params IEnumerable<IFontSource> fonts)
+    {
+        ArgumentNullException.ThrowIfNull(fonts);
+        GlobalFallbacks.Clear();
+        foreach (var font in fonts)
+        {
+            AddFallback(font);
+        }
+    }
+
     /// <summary>
     /// Loads a font file. A missing or unreadable file logs an error naming it and returns null;
     /// text then falls back to the default font.

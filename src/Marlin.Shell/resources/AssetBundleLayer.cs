@@ -173,7 +173,7 @@ public static class AssetBundleLayer
         Template.AssetLookup ??= BundleAssetLookup.Instance;
         LoadAssetBundle(manifestAssetBundleName, true);
         var operation = new AssetBundleLoadManifestOperation(manifestAssetBundleName, ManifestAssetName, typeof(AssetBundleManifest));
-        m_InProgressOperations.Add(operation);
+        Add(operation);
         return operation;
     }
 
@@ -183,7 +183,7 @@ public static class AssetBundleLayer
         ArgumentNullException.ThrowIfNull(type);
         var error = LoadAssetBundle(assetBundleName);
         var operation = new AssetBundleLoadAssetOperationFull(assetBundleName, assetName, type, error);
-        m_InProgressOperations.Add(operation);
+        Add(operation);
         return operation;
     }
 
@@ -192,7 +192,7 @@ public static class AssetBundleLayer
     {
         var error = LoadAssetBundle(assetBundleName);
         var operation = new AssetBundleLoadLevelOperation(assetBundleName, levelName, isAdditive, error);
-        m_InProgressOperations.Add(operation);
+        Add(operation);
         return operation;
     }
 
@@ -337,9 +337,23 @@ public static class AssetBundleLayer
         }
     }
 
-    /// <summary>Advances every operation once; finished ones leave the list and fetches are processed.</summary>
+    private static readonly Action DriveOnce = Update;
+    private static int s_updatedFrame = -1;
+
+    /// <summary>
+    /// Advances every operation once a frame (a second call in the same frame does nothing);
+    /// finished ones leave the list and fetches are processed. The shell frame runs it in its
+    /// BundleLayer slot; without the shell frame (tools, a bare frame loop) the layer hooks it
+    /// into the frame itself when an operation is added.
+    /// </summary>
     public static void Update()
     {
+        if (s_updatedFrame == Clock.FrameCount && FrameLoop.InFrame)
+        {
+            return;
+        }
+
+        s_updatedFrame = Clock.FrameCount;
         for (var i = 0; i < m_InProgressOperations.Count;)
         {
             var operation = m_InProgressOperations[i];
@@ -390,6 +404,14 @@ public static class AssetBundleLayer
         m_ActiveVariants = [];
         m_LogMode = LogMode.All;
         _abNames = null;
+        s_updatedFrame = -1;
+    }
+
+    private static void Add(AssetBundleLoadOperation operation)
+    {
+        m_InProgressOperations.Add(operation);
+        FrameLoop.RemovePhaseCallback(EnginePhase.BeforeUpdate, DriveOnce);
+        FrameLoop.AddPhaseCallback(EnginePhase.BeforeUpdate, DriveOnce);
     }
 
     internal static void Log(LogType logType, string text)
@@ -480,7 +502,7 @@ public static class AssetBundleLayer
         var location = baseLocation.EndsWith('/') ? baseLocation + name : baseLocation + "/" + name;
         var request = new WebRequest(location);
         request.Send();
-        m_InProgressOperations.Add(new AssetBundleDownloadFromWebOperation(name, request));
+        Add(new AssetBundleDownloadFromWebOperation(name, request));
         m_DownloadingBundles[name] = 1;
         return null;
     }

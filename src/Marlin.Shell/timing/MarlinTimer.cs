@@ -60,12 +60,9 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
     // leaves, at the start of the next update.
     private readonly List<string> _firedOneShots = [];
 
-    /// <summary>The singleton, declared here as well so that scripts find it on this type.</summary>
-    public static new MarlinTimer Instance => MonoSingleton<MarlinTimer>.Instance;
-
     /// <summary>
-    /// One-shot timer on game time. A name whose one-shot has already fired, or is waiting for
-    /// removal, gets the new timer; a live one keeps its record and callback.
+    /// One-shot timer on game time. A name whose one-shot has already fired gets the new timer; a
+    /// live one keeps its record and callback, also when it was unregistered in this frame.
     /// </summary>
     public void RegisteTimeCallBack(string name, float timeLength, Action<string> callback)
     {
@@ -74,13 +71,8 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
             return;
         }
 
-        var replace = false;
-        if (timeCallBackDict.TryGetValue(name, out var held))
-        {
-            replace = held.fired || unRegisterList.Contains(name);
-        }
-
-        if (held == null || replace)
+        timeCallBackDict.TryGetValue(name, out var held);
+        if (held == null || held.fired)
         {
             timeCallBackDict[name] = new SimpleTimeStruct
             {
@@ -151,9 +143,13 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
         var now = Now();
         var delta = Clock.DeltaTime;
 
-        // Walked by index up to the count at the start: callbacks only append (removals wait).
-        var count = ignoreTimeStructDict.Count;
-        for (var i = 0; i < count && i < ignoreTimeStructDict.Count; ++i)
+        // Each map is walked by index up to its count before any callback of this update ran:
+        // callbacks only append (removals wait), so whatever they register, in any of the three
+        // maps, first counts in the next update.
+        var realCount = ignoreTimeStructDict.Count;
+        var gameCount = timeStructDict.Count;
+        var onceCount = timeCallBackDict.Count;
+        for (var i = 0; i < realCount && i < ignoreTimeStructDict.Count; ++i)
         {
             var timer = ignoreTimeStructDict.GetAt(i).Value;
             if (now - timer.lastLogicTime >= timer.timeInterval)
@@ -163,8 +159,7 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
             }
         }
 
-        count = timeStructDict.Count;
-        for (var i = 0; i < count && i < timeStructDict.Count; ++i)
+        for (var i = 0; i < gameCount && i < timeStructDict.Count; ++i)
         {
             var timer = timeStructDict.GetAt(i).Value;
             timer.timeLogic += delta;
@@ -175,8 +170,7 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
             }
         }
 
-        count = timeCallBackDict.Count;
-        for (var i = 0; i < count && i < timeCallBackDict.Count; ++i)
+        for (var i = 0; i < onceCount && i < timeCallBackDict.Count; ++i)
         {
             var timer = timeCallBackDict.GetAt(i).Value;
             if (timer.fired)
@@ -236,6 +230,13 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
                 timeStartPoint = now,
                 lastLogicTime = now,
             });
+        }
+
+        // A fired one-shot waits under this name for its removal: the name stops waiting for
+        // the new repeating timer's sake, but the spent one-shot still leaves.
+        if (timeCallBackDict.TryGetValue(name, out var once) && once.fired && unRegisterList.Contains(name))
+        {
+            _firedOneShots.Add(name);
         }
 
         StopWaiting(name);

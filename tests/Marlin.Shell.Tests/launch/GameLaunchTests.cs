@@ -1,4 +1,5 @@
 using Marlin.Engine;
+using Marlin.Engine.Rendering;
 using MarlinEngine;
 using Velto.SDK;
 
@@ -12,7 +13,6 @@ public sealed class GameLaunchTests : ShellTestBase
     public GameLaunchTests()
     {
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
-        FixedLocalizationUtility.ResetInstance();
         _record = (c, s) =>
         {
             lock (_reports)
@@ -26,7 +26,6 @@ public sealed class GameLaunchTests : ShellTestBase
     public override void Dispose()
     {
         VeltoSdkAdapter.ExceptionRecorded -= _record;
-        FixedLocalizationUtility.ResetInstance();
         base.Dispose();
     }
 
@@ -154,7 +153,7 @@ public sealed class GameLaunchTests : ShellTestBase
     [Fact]
     public void SetProgress_kills_the_running_tween_and_restarts_from_zero_only_when_asked()
     {
-        TweenDriver.Install();
+        ShellFrame.Install();
         var launch = new SceneObject("Launch").AddComponent<GameLaunch>();
         var bar = new SceneObject("bar").AddComponent<Marlin.Engine.UI.Slider>();
         launch.loadingProgress = bar;
@@ -173,6 +172,28 @@ public sealed class GameLaunchTests : ShellTestBase
         FrameLoop.StepFrames(60, 1f / 60f);
         Assert.Equal(0.8f, bar.Value, 3);
         Assert.Equal(0, Marlin.Kit.Tweening.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void The_fallback_font_becomes_the_only_global_fallback()
+    {
+        var earlier = new BuiltinFont("earlier", (0x4E00, 0x9FFF));
+        var loaded = new BuiltinFont("fallback SDF", (0x3040, 0x30FF));
+        Fonts.AddFallback(earlier);
+        try
+        {
+            SdfSettings.SetFallbackFont(loaded);
+            Assert.Equal([loaded], Fonts.Fallbacks);
+            Assert.Equal([loaded], SdfSettings.FallbackFontAssets);
+
+            SdfSettings.SetFallbackFont(null);
+            Assert.Equal([loaded], Fonts.Fallbacks);
+        }
+        finally
+        {
+            Fonts.Reset();
+            SdfSettings.Reset();
+        }
     }
 
     [Fact]

@@ -104,7 +104,6 @@ public abstract class ResourcesTestBase : ShellTestBase
             ContentFolder = ContentDir,
             OutputFolder = AssetsDir,
             Images = FrameLoop.Services.Images,
-            VersionHeader = "1.0.0 build20260101000000",
         });
     }
 

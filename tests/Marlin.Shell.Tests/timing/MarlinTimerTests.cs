@@ -146,36 +146,78 @@ public sealed class MarlinTimerTests : ShellTestBase
         Assert.False(_timer.timeCallBackDict.ContainsKey("handover"));
     }
 
-    [Theory]
-    [InlineData(true)] // the old one-shot has fired this frame and waits for removal
-    [InlineData(false)] // the old one-shot was unregistered this frame
-    public void One_shot_registered_while_its_name_waits_for_removal_keeps_the_new_callback(bool fired)
+    [Fact]
+    public void One_shot_registered_after_its_own_firing_in_that_frame_takes_the_new_callback()
     {
         _timer.RegisteTimeCallBack("x", 0.2f, n => _calls.Add("old@" + Clock.FrameCount));
-        if (fired)
-        {
-            Frames(2);
-        }
-        else
-        {
-            Frames(1);
-            _timer.UnRegisteTimeCallBack("x");
-        }
-
+        Frames(2);
         _timer.RegisteTimeCallBack("x", 0.3f, n => _calls.Add("new@" + Clock.FrameCount));
         Frames(6);
-        var start = fired ? 2 : 1;
-        Assert.Equal(fired ? ["old@2", "new@" + (start + 3)] : ["new@" + (start + 3)], _calls);
+        Assert.Equal(["old@2", "new@5"], _calls);
     }
 
     [Fact]
-    public void Timer_registered_from_a_callback_counts_from_the_next_update()
+    public void Live_one_shot_unregistered_and_registered_in_one_frame_keeps_its_record_and_callback()
     {
-        _timer.RegisteTimeCallBackWithTimeScale("outer", 0.1f, n =>
+        _timer.RegisteTimeCallBack("x", 0.2f, n => _calls.Add("old@" + Clock.FrameCount));
+        Frames(1);
+        var record = _timer.timeCallBackDict["x"];
+        _timer.UnRegisteTimeCallBack("x");
+        _timer.RegisteTimeCallBack("x", 0.5f, n => _calls.Add("new@" + Clock.FrameCount));
+        Assert.Same(record, _timer.timeCallBackDict["x"]);
+        Frames(8);
+        Assert.Equal(["old@2"], _calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fired_one_shot_leaves_when_a_repeating_timer_takes_its_name_later_in_the_frame(bool realTime)
+    {
+        _timer.RegisteTimeCallBack("x", 0.2f, n => _calls.Add("once@" + Clock.FrameCount));
+        Frames(2);
+        if (realTime)
+        {
+            _timer.RegisteTimeCallBackWithOutTimeScale("x", 0.3f, Record);
+        }
+        else
+        {
+            _timer.RegisteTimeCallBackWithTimeScale("x", 0.3f, Record);
+        }
+
+        Frames(7);
+        Assert.Equal(["once@2", "x@5", "x@8"], _calls);
+        Assert.False(_timer.timeCallBackDict.ContainsKey("x"));
+        Assert.Empty(_timer.unRegisterList);
+    }
+
+    public enum Kind { Real, Game, Once }
+
+    private void Register(Kind kind, string name, Action<string> callBack)
+    {
+        switch (kind)
+        {
+            case Kind.Real: _timer.RegisteTimeCallBackWithOutTimeScale(name, 0.1f, callBack); break;
+            case Kind.Game: _timer.RegisteTimeCallBackWithTimeScale(name, 0.1f, callBack); break;
+            default: _timer.RegisteTimeCallBack(name, 0.1f, callBack); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Kind.Game, Kind.Game)]
+    [InlineData(Kind.Real, Kind.Game)]
+    [InlineData(Kind.Real, Kind.Once)]
+    [InlineData(Kind.Game, Kind.Once)]
+    [InlineData(Kind.Once, Kind.Once)]
+    [InlineData(Kind.Once, Kind.Game)]
+    [InlineData(Kind.Once, Kind.Real)]
+    public void Timer_registered_from_a_callback_counts_from_the_next_update(Kind outer, Kind inner)
+    {
+        Register(outer, "outer", n =>
         {
             if (Clock.FrameCount == 1)
             {
-                _timer.RegisteTimeCallBackWithTimeScale("inner", 0.1f, Record);
+                Register(inner, "inner", Record);
             }
         });
         Frames(2);

@@ -8,5 +8,12 @@ public static class LuaBuiltins
     /// <summary>Module name the scripts require for the JSON codec.</summary>
     public const string JsonModule = "json";
 
-    public static void Register(LuaEnv env) => env.AddJsonModule(JsonModule);
+    /// <summary>Module name the scripts require for the protocol-buffer codec.</summary>
+    public const string PbModule = "pb";
+
+    public static void Register(LuaEnv env)
+    {
+        env.AddJsonModule(JsonModule);
+        env.AddPbModule(PbModule);
+    }
 }

@@ -12,18 +12,26 @@ namespace MarlinEngine;
 /// </summary>
 public sealed class LuaHost : MonoSingleton<LuaHost>
 {
-    /// <summary>The singleton (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
-    public static new LuaHost Instance => MonoSingleton<LuaHost>.Instance;
-
     /// <summary>Name the binding reports in error lines.</summary>
     public const string BindingName = "LuaEnv";
 
     public const string HotfixModule = "HotfixMain";
 
-    public static ZipArchive? gameLua;
+    private static ZipArchive? s_gameLua;
+    private static Dictionary<string, ZipArchiveEntry>? s_entries;
+
+    /// <summary>The opened script archive; indexed by entry file name whenever it is set (also from Lua).</summary>
+    public static ZipArchive? gameLua
+    {
+        get => s_gameLua;
+        set
+        {
+            s_entries = value == null ? null : ScriptArchive.IndexByName(value);
+            s_gameLua = value;
+        }
+    }
 
     /// <summary>Scrambling key of the script archive; from the setting "secretKey". Not visible to Lua.</summary>
-    [LuaHidden]
     public static string secretKey = string.Empty;
 
     public LuaEnv? luaEnv;
@@ -33,10 +41,16 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     public bool HasGameStart;
     public string AssetbundleName = string.Empty;
 
-    [LuaHidden]
+    /// <summary>The host whose per-frame work the frame schedule runs: the live, enabled singleton, or none.</summary>
+    public static LuaHost? Running => mInstance is { IsAlive: true, IsActiveAndEnabled: true } host ? host : null;
+
+    /// <summary>The frame forwarder when it is live and enabled.</summary>
+    public LuaUpdater? Updater => luaUpdater is { IsAlive: true, IsActiveAndEnabled: true } u ? u : null;
+
     public override void Init()
     {
         base.Init();
+        ShellFrame.Install();
         Scenes.Loaded += OnSceneLoaded;
         LuaTimerAndScale.init();
         LuaTimer.init();
@@ -45,8 +59,16 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode) => LevelWasLoaded();
 
-    [LuaHidden]
     public void InitLuaEnv()
+    {
+        if (OpenScriptArchive() is { } archive)
+        {
+            InitLuaEnv(archive);
+        }
+    }
+
+    /// <summary>Reads and unscrambles script.asset and opens it; null (logged) when that fails.</summary>
+    private static ZipArchive? OpenScriptArchive()
     {
         try
         {
@@ -58,13 +80,26 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             var path = Path.Combine(Folders.DataPath, "assets", ScriptArchive.FileName);
             var bytes = File.ReadAllBytes(path);
             Decrypt(bytes);
-            gameLua?.Dispose();
-            gameLua = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            // The central directory is read on first use: a damaged one fails here, not at a require.
+            _ = archive.Entries.Count;
+            return archive;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
             EngineLog.Error("InitLuaEnv: script.asset cannot be opened: " + ex.Message);
-            return;
+            return null;
+        }
+    }
+
+    private void InitLuaEnv(ZipArchive archive)
+    {
+        // The old archive closes only once the new one is open and in place.
+        var old = gameLua;
+        gameLua = archive;
+        if (old != null && !ReferenceEquals(old, archive))
+        {
+            old.Dispose();
         }
 
         VeltoSdkAdapter.CSVLTReportEvent("1010180", null);
@@ -83,7 +118,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
         LuaBuiltins.Register(luaEnv);
-        ShellLuaTypes.Register(luaEnv);
+        ShellModules.RegisterLua(luaEnv);
         require = luaEnv.GetFunction("require");
         VeltoSdkAdapter.CSVLTReportEvent("1010185", null);
     }
@@ -114,7 +149,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = true;
     }
 
-    [LuaHidden]
     public void LoadScript(string scriptName) => SafeDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", scriptName));
 
     /// <summary>Runs a chunk named "chunk"; an error is logged with its traceback and goes no further.</summary>
@@ -159,14 +193,25 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public void StopHotfix() => SafeDoString("HotfixMain.Stop()");
 
+    /// <summary>
+    /// Stops the hot fix, closes the environment and builds a new one from script.asset. The
+    /// new archive is opened first: when it cannot be, the running game and its archive stay.
+    /// </summary>
     public void Restart()
     {
+        var archive = OpenScriptArchive();
+        if (archive == null)
+        {
+            EngineLog.Error("Restart: the running game goes on with the archive it has");
+            return;
+        }
+
         StopHotfix();
         Dispose();
         // Dispose dropped the scene-loaded subscription; the restarted game still wants it.
         Scenes.Loaded -= OnSceneLoaded;
         Scenes.Loaded += OnSceneLoaded;
-        InitLuaEnv();
+        InitLuaEnv(archive);
         OnInit();
     }
 
@@ -179,7 +224,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetFunction(funcName);
 
-    [LuaHidden]
     public T? GetGlobalValue<T>(string luaName, string key)
     {
         var table = luaEnv?.GetTable(luaName);
@@ -205,6 +249,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         }
     }
 
+    /// <summary>
+    /// Runs the module's file again and answers its first result when that is a table. A module
+    /// missing from the archive or a failing chunk throws a <see cref="LuaException"/>: called
+    /// from Lua, the caller sees the error (a pcall catches it).
+    /// </summary>
     public LuaTable? DoFile(string luaPath)
     {
         if (luaEnv == null)
@@ -213,17 +262,11 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         }
 
         var path = luaPath;
-        var bytes = CustomLoader(ref path);
-        if (bytes == null)
-        {
-            EngineLog.Error(BindingName + " exception : module '" + luaPath + "' not found in " + ScriptArchive.FileName);
-            return null;
-        }
-
+        var bytes = CustomLoader(ref path)
+            ?? throw new LuaException(new LuaError("module '" + luaPath + "' not found:\n\tno entry '" + path[(path.LastIndexOf('/') + 1)..] + "' in " + ScriptArchive.FileName, string.Empty));
         if (!luaEnv.TryDoBytes(bytes, path, out var results, out var error))
         {
-            LogLuaError(error!);
-            return null;
+            throw new LuaException(error!);
         }
 
         return results.Length > 0 ? results[0] as LuaTable : null;
@@ -233,32 +276,13 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     public static byte[]? CustomLoader(ref string filepath)
     {
         filepath = filepath.Replace('.', '/') + ".lua";
-        var archive = gameLua;
-        if (archive == null)
+        var entries = s_entries;
+        if (entries == null || !entries.TryGetValue(filepath[(filepath.LastIndexOf('/') + 1)..], out var entry))
         {
             return null;
         }
 
-        var name = filepath[(filepath.LastIndexOf('/') + 1)..];
-        ZipArchiveEntry? entry = null;
-        foreach (var e in archive.Entries)
-        {
-            if (string.Equals(e.Name, name, StringComparison.Ordinal))
-            {
-                entry = e;
-                break;
-            }
-        }
-
-        if (entry == null)
-        {
-            return null;
-        }
-
-        var buffer = new byte[entry.Length];
-        using var stream = entry.Open();
-        stream.ReadExactly(buffer);
-        return buffer;
+        return ScriptArchive.ReadEntry(entry);
     }
 
     /// <summary>XOR of every byte with the low 8 bits of secretKey[i mod n]; in place, its own inverse.</summary>
@@ -270,7 +294,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaEnv? GetLuaEnv() => luaEnv;
 
-    [LuaHidden]
     public void SetMacro()
     {
         if (luaEnv == null)
@@ -297,7 +320,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             luaUpdater?.OnDispose();
             if (luaEnv is { } env)
             {
-                DropCallbacksOf(env);
+                ShellModules.DropLuaEnv(env);
                 env.Dispose();
             }
         }
@@ -310,55 +333,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             luaEnv = null;
             require = null;
             HasGameStart = false;
-        }
-    }
-
-    // Scheduler entries, timers and debug actions whose handlers are functions of a closed
-    // environment would fail at every call; C# entries stay.
-    private static void DropCallbacksOf(LuaEnv env)
-    {
-        Func<Delegate, bool> owned = env.Owns;
-        Tick.RemoveWhere(owned);
-        LuaTimer.Service.RemoveWhere(owned);
-        LuaTimerAndScale.Service.RemoveWhere(owned);
-        if (GMTool.HasInstance)
-        {
-            GMTool.Instance.DropActions(owned);
-        }
-    }
-
-    protected override void OnUpdate()
-    {
-        luaEnv?.Tick();
-        // A failing timer handler reaches us; the wheels go on at the next tick.
-        try
-        {
-            LuaTimerAndScale.tick(Clock.DeltaTime);
-        }
-        catch (Exception ex)
-        {
-            LogException(ex);
-        }
-
-        try
-        {
-            LuaTimer.tick(Clock.UnscaledDeltaTime);
-        }
-        catch (Exception ex)
-        {
-            LogException(ex);
-        }
-
-        if (network != null)
-        {
-            try
-            {
-                network.UpdateNetwork();
-            }
-            catch (Exception ex)
-            {
-                LogException(ex);
-            }
         }
     }
 
@@ -405,7 +379,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     /// <summary>Raised for every Lua error the host logs (message, traceback); the error overlay listens.</summary>
     public static event Action<string, string>? LuaError;
 
-    private static void LogException(Exception ex)
+    /// <summary>Logs an exception of Lua work the host runs (a Lua error with its traceback, and to the error listeners).</summary>
+    public static void LogException(Exception ex)
     {
         if (ex is LuaException lua)
         {

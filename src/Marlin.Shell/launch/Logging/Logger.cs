@@ -95,8 +95,12 @@ public static class Logger
     /// <summary>Managed heap in use, whole MiB, followed by " mb".</summary>
     public static string useMemory => (GC.GetTotalMemory(false) / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " mb";
 
+    /// <summary>
+    /// The format filled with the arguments when they hold a value; otherwise unchanged. From
+    /// Lua, <c>Log("a {0}", nil)</c> arrives as one null argument: no value, the text stays.
+    /// </summary>
     internal static string Format(string format, object?[]? args) =>
-        args is { Length: > 0 } ? string.Format(CultureInfo.CurrentCulture, format, args) : format;
+        args != null && Array.Exists(args, a => a != null) ? string.Format(CultureInfo.CurrentCulture, format, args) : format;
 
     /// <summary>Back to the start values (tests).</summary>
     public static void Reset()

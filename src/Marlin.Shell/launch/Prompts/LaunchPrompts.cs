@@ -1,6 +1,7 @@
 using System.Globalization;
 using Marlin.Engine;
 using Marlin.Engine.UI;
+using Marlin.Kit.Text;
 using Velto.SDK;
 
 namespace MarlinEngine;
@@ -53,10 +54,10 @@ public static class PromptTexts
 /// <summary>Download confirmation prompt of the loading screen.</summary>
 public sealed class UIDownLoadTip : Component
 {
-    public Label? title;
-    public Label? desc;
-    public Label? exit;
-    public Label? confirm;
+    public SdfLabel? title;
+    public SdfLabel? desc;
+    public SdfLabel? exit;
+    public SdfLabel? confirm;
 
     /// <summary>Buttons bound to <see cref="Exit"/> and <see cref="Confirm"/>.</summary>
     public Button? exitButton;
@@ -101,10 +102,10 @@ public sealed class UIDownLoadTip : Component
 /// <summary>Forced application update prompt of the loading screen.</summary>
 public sealed class UIForceUpdateTip : Component
 {
-    public Label? title;
-    public Label? desc;
-    public Label? exit;
-    public Label? confirm;
+    public SdfLabel? title;
+    public SdfLabel? desc;
+    public SdfLabel? exit;
+    public SdfLabel? confirm;
 
     /// <summary>Buttons bound to <see cref="Exit"/> and <see cref="Confirm"/>.</summary>
     public Button? exitButton;
@@ -143,9 +144,9 @@ public sealed class UIForceUpdateTip : Component
 /// <summary>Network problem prompt of the loading screen.</summary>
 public sealed class UINetTip : Component
 {
-    public Label? title;
-    public Label? desc;
-    public Label? confirm;
+    public SdfLabel? title;
+    public SdfLabel? desc;
+    public SdfLabel? confirm;
 
     /// <summary>Button bound to <see cref="Confirm"/>.</summary>
     public Button? confirmButton;

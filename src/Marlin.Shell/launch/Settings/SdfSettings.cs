@@ -42,7 +42,7 @@ public static class SdfSettings
         FallbackFontAssets = [asset];
         if (asset is IFontSource font)
         {
-            Fonts.AddFallback(font);
+            Fonts.SetFallbacks(font);
         }
     }
 

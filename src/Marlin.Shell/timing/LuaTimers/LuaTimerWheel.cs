@@ -30,6 +30,12 @@ public sealed class LuaTimerWheel
     /// </summary>
     public double nowTime;
 
+    /// <summary>
+    /// The service clock (ms) that the steps taken so far have reached: the clock less the
+    /// time still in <see cref="pileSecs"/>. Timers are placed against it.
+    /// </summary>
+    public long stepClock;
+
     public Dictionary<int, Timer> mapSnTimer = [];
 
     /// <summary>Timers due in the current advance, in the order they fell due.</summary>
@@ -215,7 +221,6 @@ public sealed class LuaTimerWheel
     }
 
     /// <summary>Deletes every live timer whose handler (as given to Add or AddDelay) matches; answers how many.</summary>
-    [Marlin.Lua.LuaHidden]
     public int RemoveWhere(Func<Delegate, bool> match)
     {
         ArgumentNullException.ThrowIfNull(match);
@@ -278,6 +283,7 @@ public sealed class LuaTimerWheel
 
     private void Step()
     {
+        stepClock += jiffies_msec;
         var due = wheels[0].nextDial().Detach();
         while (due is not null)
         {
@@ -357,21 +363,38 @@ public sealed class LuaTimerWheel
     // The clock plus a delay, held at the largest deadline instead of wrapping into the past.
     private int DeadlineAfter(int delay) => (int)Math.Min(int.MaxValue, (long)now() + delay);
 
+    // Places a timer in the slot taken at the step whose end first reaches its deadline,
+    // counted from the steps already taken (not from the clock at the end of the frame, which
+    // a long frame puts far ahead while it is still cascading). A coarser level takes its
+    // next slot when the finer one wraps; the timer goes to the last such take before it is
+    // due and is placed again from there.
     private void Schedule(Timer timer, int deadline)
     {
         timer.deadline = deadline;
-        var delay = Math.Max(0, deadline - now());
-        var wheel = wheels[3];
-        for (var i = 0; i < 3; i++)
+        var steps = Math.Max(0, ((long)deadline - stepClock + jiffies_msec - 1) / jiffies_msec - 1);
+        var level0 = wheels[0];
+        if (steps < Wheel.dial_scale)
         {
-            if (wheels[i].timeRange > delay)
-            {
-                wheel = wheels[i];
-                break;
-            }
+            level0.vecDial[(level0.head + steps) % Wheel.dial_scale].Add(timer);
+            return;
         }
 
-        var slot = (wheel.head + ((delay - wheel.dialSize + 20) / wheel.dialSize)) % Wheel.dial_scale;
-        wheel.vecDial[slot].Add(timer);
+        // Steps until the level takes its next slot, and steps between two of its takes.
+        long until = Wheel.dial_scale - level0.head;
+        long span = Wheel.dial_scale;
+        for (var level = 1; ; level++)
+        {
+            var wheel = wheels[level];
+            var slots = (steps - until) / span;
+            if (slots < Wheel.dial_scale || level == wheels.Length - 1)
+            {
+                slots = Math.Min(slots, Wheel.dial_scale - 1);
+                wheel.vecDial[(wheel.head + slots) % Wheel.dial_scale].Add(timer);
+                return;
+            }
+
+            until += span * (Wheel.dial_scale - 1 - wheel.head);
+            span *= Wheel.dial_scale;
+        }
     }
 }

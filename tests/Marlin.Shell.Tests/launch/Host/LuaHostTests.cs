@@ -90,6 +90,16 @@ public sealed class LuaHostTests : ShellTestBase
         var missing = "Game.Missing";
         Assert.Null(LuaHost.CustomLoader(ref missing));
         Assert.Equal("Game/Missing.lua", missing);
+
+        // A new archive in gameLua is indexed anew: the old one's entries are gone.
+        WriteArchive(DataDir, new() { ["other/Other.lua"] = "-- other" });
+        bytes = File.ReadAllBytes(Path.Combine(DataDir, "assets", "script.asset"));
+        LuaHost.Decrypt(bytes);
+        LuaHost.gameLua = new ZipArchive(new MemoryStream(bytes));
+        path = "Common.Main";
+        Assert.Null(LuaHost.CustomLoader(ref path));
+        path = "Other";
+        Assert.Equal("-- other", System.Text.Encoding.UTF8.GetString(LuaHost.CustomLoader(ref path)!));
     }
 
     [Fact]
@@ -180,12 +190,96 @@ public sealed class LuaHostTests : ShellTestBase
         ClearLog();
         Assert.Null(host.Require("lib.Broken"));
         Assert.Null(host.Require("Nowhere.Module"));
-        Assert.Null(host.DoFile("Nowhere.Module"));
         var errors = Errors();
-        Assert.Equal(3, errors.Count);
+        Assert.Equal(2, errors.Count);
         Assert.Contains("broken module", errors[0], StringComparison.Ordinal);
         Assert.Contains("Nowhere/Module.lua", errors[1], StringComparison.Ordinal);
-        Assert.Contains("Nowhere", errors[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DoFile_of_a_missing_module_or_a_failing_chunk_fails_inside_Lua_with_its_own_error()
+    {
+        var host = StartHost(new()
+        {
+            ["lib/Broken.lua"] = "local function deep() error('broken module') end\ndeep()",
+            ["lib/Fine.lua"] = "return { ok = true }",
+        });
+        ClearLog();
+
+        host.SafeDoString("""
+            local h = Marlin.LuaHost.Instance
+            local ok1, e1 = pcall(h.DoFile, h, "Nowhere.Module")
+            local ok2, e2 = pcall(h.DoFile, h, "lib.Broken")
+            local ok3, t3 = pcall(h.DoFile, h, "lib.Fine")
+            Seen = { ok1 = ok1, e1 = e1, ok2 = ok2, e2 = e2, ok3 = ok3, fine = t3.ok }
+            """);
+        Assert.Empty(Errors());
+        Assert.False(host.GetGlobalValue<bool>("Seen", "ok1"));
+        Assert.Equal("module 'Nowhere.Module' not found:\n\tno entry 'Module.lua' in script.asset", host.GetGlobalValue<string>("Seen", "e1"));
+        Assert.False(host.GetGlobalValue<bool>("Seen", "ok2"));
+        Assert.Contains("lib/Broken.lua\"]:1: broken module", host.GetGlobalValue<string>("Seen", "e2"), StringComparison.Ordinal);
+        Assert.True(host.GetGlobalValue<bool>("Seen", "ok3"));
+        Assert.True(host.GetGlobalValue<bool>("Seen", "fine"));
+
+        // Without a pcall the error reaches the chunk's caller, traceback and all.
+        host.SafeDoString("Marlin.LuaHost.Instance:DoFile('lib.Broken')");
+        var error = Assert.Single(Errors());
+        Assert.Contains("broken module", error, StringComparison.Ordinal);
+        Assert.Contains("deep", error, StringComparison.Ordinal);
+
+        // C# callers get the same error as an exception.
+        var missing = Assert.Throws<LuaException>(() => host.DoFile("Nowhere.Module"));
+        Assert.Contains("not found", missing.Message, StringComparison.Ordinal);
+        Assert.Throws<LuaException>(() => host.DoFile("lib.Broken"));
+    }
+
+    [Fact]
+    public void Restart_opens_the_new_archive_first_and_a_damaged_one_leaves_the_running_game()
+    {
+        var host = StartHost(new() { ["lib/Later.lua"] = "return { version = 1 }" });
+        host.OnInit();
+        host.StartGame();
+        var env = host.GetLuaEnv();
+        var archive = Path.Combine(DataDir, "assets", "script.asset");
+        var bytes = File.ReadAllBytes(archive);
+        File.WriteAllBytes(archive, bytes[..(bytes.Length / 2)]);
+        ClearLog();
+
+        host.Restart();
+
+        Assert.Same(env, host.GetLuaEnv());
+        Assert.True(host.HasGameStart);
+        Assert.Contains(Errors(), e => e.StartsWith("InitLuaEnv: script.asset cannot be opened", StringComparison.Ordinal));
+        Assert.Equal(1L, host.Require("lib.Later")!.Get<long>("version"));
+
+        WriteArchive(DataDir, new() { ["Common/Main.lua"] = CommonMain, ["GameMain.lua"] = GameMain, ["lib/Later.lua"] = "return { version = 2 }" });
+        var old = LuaHost.gameLua!;
+        host.Restart();
+        Assert.NotSame(env, host.GetLuaEnv());
+        Assert.NotSame(old, LuaHost.gameLua);
+        Assert.Throws<ObjectDisposedException>(() => old.Entries[0].Open());
+        Assert.Equal(2L, host.Require("lib.Later")!.Get<long>("version"));
+    }
+
+    [Fact]
+    public void The_archive_index_follows_gameLua_when_Lua_replaces_it()
+    {
+        var host = StartHost(new() { ["a/One.lua"] = "return 1", ["b/Two.lua"] = "return 2" });
+        ClearLog();
+
+        host.SafeDoString("""
+            local H = Marlin.LuaHost
+            Saved = H.gameLua
+            H.gameLua = nil
+            GoneOk, GoneErr = pcall(require, "Two")
+            H.gameLua = Saved
+            Back = require("Two")
+            """);
+
+        Assert.Empty(Errors());
+        Assert.False(host.GetLuaEnv()!.GetGlobal<bool>("GoneOk"));
+        Assert.Contains("module 'Two' not found", host.GetLuaEnv()!.GetGlobal<string>("GoneErr"), StringComparison.Ordinal);
+        Assert.Equal(2L, host.GetLuaEnv()!.GetGlobal<long>("Back"));
     }
 
     [Fact]
@@ -300,10 +394,24 @@ public sealed class LuaHostTests : ShellTestBase
     [InlineData("missing")]
     [InlineData("wrong key")]
     [InlineData("not a zip")]
+    [InlineData("damaged directory")]
     public void Unreadable_archive_leaves_no_environment_and_StartGame_only_logs(string fault)
     {
         switch (fault)
         {
+            case "damaged directory":
+                // The end record counts more entries than the directory holds; the zip reader
+                // only notices when the entries are first read.
+                WriteArchive(DataDir, new() { ["GameMain.lua"] = GameMain, ["lib/A.lua"] = "return 1" });
+                var path = Path.Combine(DataDir, "assets", "script.asset");
+                var bytes = File.ReadAllBytes(path);
+                LuaHost.Decrypt(bytes);
+                var end = bytes.Length - 22;
+                Assert.Equal(0x06054b50, BitConverter.ToInt32(bytes, end));
+                bytes[end + 8] = bytes[end + 10] = 7;
+                LuaHost.Decrypt(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
             case "wrong key":
                 WriteArchive(DataDir, new() { ["GameMain.lua"] = GameMain }, "ABCDEFGHIJKLMNO");
                 break;
@@ -369,6 +477,23 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.Contains("lua says hi", Messages(LogLevel.Info));
         Assert.Contains(Messages(LogLevel.Info), m => m.EndsWith(" - wrapped", StringComparison.Ordinal));
         Assert.True(TimeProfiler.m_StartTick.ContainsKey("lua"));
+    }
+
+    [Fact]
+    public void Logger_Log_from_Lua_with_only_nil_arguments_writes_the_format_unformatted()
+    {
+        var host = StartHost();
+        ClearLog();
+        host.SafeDoString("""
+            Marlin.Logger.Log("a {0}", nil)
+            Marlin.Logger.Log("b {0}", 7)
+            Marlin.Logger.Log("c {0}{1}", nil, "x")
+            Marlin.Logger.LogError("d {0}", nil)
+            """);
+
+        var lines = Messages(LogLevel.Info).Select(m => m[(m.IndexOf(" -- ", StringComparison.Ordinal) + 4)..]).ToList();
+        Assert.Equal(["a {0}", "b 7", "c x"], lines);
+        Assert.Equal(["d {0}"], Errors());
     }
 
     [Fact]

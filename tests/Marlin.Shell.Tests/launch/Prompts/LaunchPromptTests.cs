@@ -13,7 +13,7 @@ public sealed class LaunchPromptTests : ShellTestBase
     {
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         ComponentRegistry.RegisterAssembly(typeof(GameLaunch).Assembly);
-        FixedLocalizationUtility.ResetInstance();
+        ComponentRegistry.Register(typeof(Marlin.Kit.Text.SdfLabel));
         UrlOpener.Handler = uri =>
         {
             _opened.Add(uri);
@@ -35,8 +35,6 @@ public sealed class LaunchPromptTests : ShellTestBase
     public override void Dispose()
     {
         GameLaunch.instance = null;
-        UrlOpener.Reset();
-        FixedLocalizationUtility.ResetInstance();
         base.Dispose();
     }
 
@@ -145,6 +143,17 @@ public sealed class LaunchPromptTests : ShellTestBase
         Assert.Equal(("", "", ""), (tip.title!.Text, tip.desc!.Text, tip.confirm!.Text));
         tip.exitButton!.OnClick.Invoke();
         Assert.True(FrameLoop.QuitRequested);
+    }
+
+    [Fact]
+    public void Prompt_texts_are_distance_field_labels()
+    {
+        ShowLoadingScreen(1);
+        var tip = _launch.tip!;
+        var update = _launch.updatetip!;
+        var net = _launch.netTip!;
+        Label?[] labels = [tip.title, tip.desc, tip.exit, tip.confirm, update.title, update.desc, update.exit, update.confirm, net.title, net.desc, net.confirm];
+        Assert.All(labels, label => Assert.IsType<Marlin.Kit.Text.SdfLabel>(label));
     }
 
     [Fact]

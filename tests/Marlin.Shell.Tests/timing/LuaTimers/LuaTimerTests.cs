@@ -32,13 +32,17 @@ public class LuaTimerTests
     [Theory]
     [InlineData(0, 1)]
     [InlineData(19, 1)]
-    [InlineData(20, 2)]
-    [InlineData(100, 6)]
+    [InlineData(20, 1)]
+    [InlineData(21, 2)]
+    [InlineData(100, 5)]
     [InlineData(5119, 256)]
-    [InlineData(5120, 257)]
-    [InlineData(6000, 301)]
-    [InlineData(1_310_720, 65_537)]
-    public void A_delay_runs_at_the_step_its_slot_gives(int delay, int step)
+    [InlineData(5120, 256)]
+    [InlineData(5121, 257)]
+    [InlineData(6000, 300)]
+    [InlineData(10_220, 511)]
+    [InlineData(1_310_720, 65_536)]
+    [InlineData(1_310_740, 65_537)]
+    public void A_delay_runs_at_the_first_step_that_reaches_it(int delay, int step)
     {
         var wheel = new LuaTimerWheel();
         var ranAt = -1;
@@ -68,10 +72,55 @@ public class LuaTimerTests
         Assert.Contains(timer.container, wheel.wheels[0].vecDial);
         Assert.Equal(0, ran);
 
-        Frames(wheel, 44);
+        Frames(wheel, 43);
         Assert.Equal(0, ran);
         Frames(wheel, 1);
         Assert.Equal(1, ran);
+    }
+
+    [Theory]
+    [InlineData(8_000, 6.0f)]
+    [InlineData(6_000, 5.5f)]
+    [InlineData(1_400_000, 1_320f)]
+    public void After_one_long_frame_a_cascaded_timer_still_runs_when_due(int delay, float longFrame)
+    {
+        var wheel = new LuaTimerWheel();
+        var ranAt = -1;
+        wheel.AddDelay(delay, _ => ranAt = (int)wheel.stepClock);
+
+        // The frame passes a wrap of level 0: the cascade happens in the middle of it.
+        wheel.tick(longFrame);
+        Assert.Equal(-1, ranAt);
+        for (var i = 0; i < 5_000 && ranAt < 0; i++)
+        {
+            wheel.tick(0.02f);
+        }
+
+        Assert.Equal(delay, ranAt);
+    }
+
+    [Theory]
+    [InlineData(100, 0.02f)]
+    [InlineData(100, 0.1f)]
+    [InlineData(60, 0.02f)]
+    [InlineData(20, 0.02f)]
+    public void A_cycle_repeats_every_cycle_of_service_time(int cycle, float frame)
+    {
+        var wheel = new LuaTimerWheel();
+        var times = new List<int>();
+        wheel.Add(cycle, cycle, _ =>
+        {
+            times.Add(wheel.now());
+            return true;
+        });
+
+        for (var i = 0; i * frame < 2f; i++)
+        {
+            wheel.tick(frame);
+        }
+
+        // The frames divide the cycle, so each run lands on a whole cycle.
+        Assert.Equal(Enumerable.Range(1, 2000 / cycle).Select(i => i * cycle), times);
     }
 
     [Fact]
@@ -87,12 +136,12 @@ public class LuaTimerTests
 
         Frames(wheel, 50);
         Assert.Equal(4, times.Count);
-        Assert.All(times.Zip(times.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 99, 121));
+        Assert.All(times.Zip(times.Skip(1)), pair => Assert.Equal(100, pair.Second - pair.First));
         Assert.False(wheel.mapSnTimer.ContainsKey(sn));
 
         var forever = 0;
         var sn2 = wheel.Add(100, 100, _ => ++forever > 0);
-        Frames(wheel, 26);
+        Frames(wheel, 24);
         Assert.Equal(4, forever);
         Assert.Equal(sn2, wheel.Delete(sn2));
         Frames(wheel, 50);
@@ -115,10 +164,10 @@ public class LuaTimerTests
     {
         var wheel = new LuaTimerWheel();
         var order = new List<(int Sn, int Clock)>();
-        var late = wheel.AddDelay(80, s => order.Add((s, wheel.now())));
+        var late = wheel.AddDelay(100, s => order.Add((s, wheel.now())));
         var early = wheel.AddDelay(0, s => order.Add((s, wheel.now())));
         var middle = wheel.AddDelay(40, s => order.Add((s, wheel.now())));
-        var outside = wheel.AddDelay(100, s => order.Add((s, wheel.now())));
+        var outside = wheel.AddDelay(101, s => order.Add((s, wheel.now())));
 
         wheel.tick(0.1f);
         Assert.Equal([early, middle, late], order.Select(o => o.Sn));
