@@ -26,6 +26,7 @@ public abstract class FrameDeliveryBenchmarks
     private Socket _pipeClient = null!;
     private byte[] _block = null!;
     private int _frames;
+    private long _received;
     private TovaTcpNetwork _net = null!;
     private LuaEnv _env = null!;
     private LuaFunction _count = null!;
@@ -49,7 +50,13 @@ public abstract class FrameDeliveryBenchmarks
         _env.DoString("Received = 0 function OnPackage(code, body) Received = Received + 1 end");
         _count = _env.GetFunction("OnPackage")!;
         _net = new TovaTcpNetwork();
-        _net.ReceivePkgHandle = (Action<int, byte[]>)_count.ToDelegate(typeof(Action<int, byte[]>));
+        // The Lua handler, and a C# count beside it so that waiting for the batch costs nothing.
+        var lua = (Action<int, byte[]>)_count.ToDelegate(typeof(Action<int, byte[]>));
+        _net.ReceivePkgHandle = (code, body) =>
+        {
+            lua(code, body);
+            _received++;
+        };
         _net.OnConnect = (_, _, _) => { };
         _net.SetHostPort("127.0.0.1", port);
         _net.Connect();
@@ -81,17 +88,14 @@ public abstract class FrameDeliveryBenchmarks
 
     protected long ConnectionToLua()
     {
-        var start = _env.GetGlobal<long>("Received");
+        var start = _received;
         SendAsync(_toConnection, _block);
-        long got;
-        do
+        while (_received - start < _frames)
         {
             _net.UpdateNetwork();
-            got = _env.GetGlobal<long>("Received") - start;
         }
-        while (got < _frames);
 
-        return got;
+        return _received - start;
     }
 
     protected long PipelinesSplitter()
