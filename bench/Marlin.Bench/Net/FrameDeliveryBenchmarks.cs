@@ -141,7 +141,7 @@ public abstract class FrameDeliveryBenchmarks
     }
 }
 
-/// <summary>64-byte bodies, 20,000 messages an operation batch.</summary>
+/// <summary>64-byte bodies, 20,000 messages a batch (more in flight than the byte-array pool keeps: most payload arrays are new).</summary>
 [MemoryDiagnoser]
 public class SmallFrameDeliveryBenchmarks : FrameDeliveryBenchmarks
 {
@@ -172,5 +172,25 @@ public class LargeFrameDeliveryBenchmarks : FrameDeliveryBenchmarks
     public long Connection() => ConnectionToLua();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "64 KB: raw Pipelines splitter")]
+    public long Pipelines() => PipelinesSplitter();
+}
+
+/// <summary>
+/// 64-byte bodies, 400 messages a batch: fewer in flight than the byte-array pool keeps (501),
+/// as in a game's steady traffic, so every payload array is a pooled one.
+/// </summary>
+[MemoryDiagnoser]
+public class SmallFrameBatchDeliveryBenchmarks : FrameDeliveryBenchmarks
+{
+    private const int N = 400;
+
+    protected override int Body => 64;
+
+    protected override int Batch => N;
+
+    [Benchmark(OperationsPerInvoke = N, Description = "64 B x 400: connection -> Lua handler")]
+    public long Connection() => ConnectionToLua();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "64 B x 400: raw Pipelines splitter")]
     public long Pipelines() => PipelinesSplitter();
 }
