@@ -16,6 +16,7 @@ public static class Program
         ["chunk"] = () => new ChunkTarget(),
         ["frames"] = () => new FrameSplitterTarget(),
         ["pb"] = () => new PbDecodeTarget(),
+        ["template"] = () => new TemplateTarget(),
     };
 
     public static int Main(string[] args)
