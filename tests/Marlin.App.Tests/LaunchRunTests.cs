@@ -116,11 +116,44 @@ public sealed class LaunchRunTests : IDisposable
     }
 
     [Fact]
+    public void Headless_the_sample_logs_in_chats_and_shows_battle_frames_through_the_in_process_game_server()
+    {
+        var (code, log) = Run(1500, "--headless", "--set", "devServer.gameFps=100");
+
+        Assert.Equal(0, code);
+        Assert.Contains("game server: listening on 127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: logged in as captain", log, StringComparison.Ordinal);
+        Assert.Contains("captain: Hello from the Lua sample", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: battle frames arriving", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("exception", log, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Without_a_game_server_the_sample_shows_its_prompt_and_keeps_running()
+    {
+        var (code, log) = Run(60, "--headless", "--set", "devServer.game=false");
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("game server: listening", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: prompt: No game server is set.", log, StringComparison.Ordinal);
+
+        // A server that is not there: the connect is refused and the reconnect prompt shows.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        (code, log) = Run(300, "--headless", "--set", "devServer.game=false", "--set", "gameServer.host=127.0.0.1", "--set", "gameServer.port=" + port);
+        Assert.Equal(0, code);
+        Assert.Contains("NetDemo: prompt: The connection to the game server was lost (-3: 服务器没有开启).", log, StringComparison.Ordinal);
+        Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_window_run_shows_the_sample_games_first_screen()
     {
         // Needs a display: scripts/test runs the suite under xvfb-run when there is none.
         var shot = Path.Combine(_dir, "first-screen.png");
-        var (code, log) = Run(150, "--screenshot", shot, "--set", "update.acceptPrompts=true");
+        var (code, log) = Run(150, "--screenshot", shot, "--set", "update.acceptPrompts=true", "--set", "sdk.desktop.interactive=false");
 
         Assert.Equal(0, code);
         Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
@@ -166,8 +199,17 @@ public sealed class LaunchRunTests : IDisposable
     private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6, $"expected {expected}, got {actual}");
 
-    private static List<string> Events(string log) =>
-        log.Split('\n').Where(l => l.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(l => l["CSVLTReportEvent ".Length..].Trim()).ToList();
+    private const string ReportLine = "request VeltoEventReport.u3d_VLTReportEvent ";
+
+    private string _trace = string.Empty;
+
+    // The milestones as the desktop SDK's trace file of the last run records them (the log is not read).
+    private List<string> Events(string log)
+    {
+        _ = log;
+        return _trace.Split('\n').Select(l => l[(l.IndexOf('\t', StringComparison.Ordinal) + 1)..])
+            .Where(l => l.StartsWith(ReportLine, StringComparison.Ordinal)).Select(l => l[ReportLine.Length..].Trim()).ToList();
+    }
 
     private (int Code, string Log) Run(int frames, params string[] extra)
     {
@@ -189,6 +231,9 @@ public sealed class LaunchRunTests : IDisposable
             args.Insert(0, "--headless");
         }
 
+        var tracePath = Path.Combine(_dir, "sdk-trace.txt");
+        File.Delete(tracePath);
+        args.AddRange(["--set", "sdk.desktop.traceFile=" + tracePath]);
         args.AddRange(extra);
         foreach (var arg in args)
         {
@@ -201,6 +246,7 @@ public sealed class LaunchRunTests : IDisposable
         Assert.True(process.WaitForExit(120_000), "the program did not finish");
         _ = stdout.Result + stderr.Result;
         var log = File.ReadAllText(Path.Combine(Data, "marnil.log"));
+        _trace = File.Exists(tracePath) ? File.ReadAllText(tracePath) : string.Empty;
         return (process.ExitCode, log);
     }
 
