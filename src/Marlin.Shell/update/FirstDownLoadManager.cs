@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Marlin.Engine;
+using Marlin.Engine.Web;
 using MyAssetBundles;
 using Velto.SDK;
 
@@ -74,7 +75,7 @@ public sealed partial class FirstDownLoadManager : Component
     public sealed class DownloadItem
     {
         public VersionFile.FileInfo FileInfo = null!;
-        public UpdateRequest? www;
+        public WebRequest? www;
         public string Url = string.Empty;
         public ulong lastdownload;
         public double createTime;
@@ -220,7 +221,7 @@ public sealed partial class FirstDownLoadManager : Component
 
         // 1
         FileUtils.ResetPath();
-        var package = UpdateRequest.Get(FileUtils.ToNativePath(VersionFileName)!);
+        var package = WebRequest.Get(FileUtils.ToNativePath(VersionFileName)!);
         yield return package;
 
         // 2
