@@ -14,6 +14,8 @@ public static class Program
         ["bundle"] = () => new BundleTarget(),
         ["script"] = () => new ScriptArchiveTarget(),
         ["chunk"] = () => new ChunkTarget(),
+        ["versions"] = () => new VersionFileTarget(),
+        ["versionreply"] = () => new VersionReplyTarget(),
     };
 
     public static int Main(string[] args)
