@@ -244,6 +244,7 @@ public sealed partial class FirstDownLoadManager
         }
 
         // 3
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         Launch?.SetProgress(0.1f, true);
         VeltoSdkAdapter.CSVLTReportEvent("1010172", null);
         StartSaveThread();
@@ -297,6 +298,7 @@ public sealed partial class FirstDownLoadManager
 
         VeltoSdkAdapter.CSVLTReportEvent("1010177", null);
         Describe("A_10008");
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "FirstDownLoadManager: {0} files, {1} bytes downloaded and saved in {2:F3} s", list.Count, totalsize, watch.Elapsed.TotalSeconds));
     }
 
     /// <summary>Address of an entry: base + cdnDir + "/" + path (no folder: base + path); none for a refused entry.</summary>
@@ -528,6 +530,20 @@ public sealed partial class FirstDownLoadManager
         }
     }
 
+    /// <summary>Starts the save thread on its own (benchmarks); files then go through <see cref="QueueSave"/>.</summary>
+    internal void BeginSaving() => StartSaveThread();
+
+    internal void QueueSave(SaveItem item)
+    {
+        lock (_mutex)
+        {
+            _savingQueue.Enqueue(item);
+        }
+    }
+
+    /// <summary>Nothing more comes: the thread ends once the queue is written.</summary>
+    internal void EndSaving() => _isAll = true;
+
     private void StartSaveThread()
     {
         lock (_mutex)
@@ -616,7 +632,7 @@ public sealed partial class FirstDownLoadManager
                     }
 
                     pending++;
-                    if ((!more || pending >= MaxFilesPerRecord) && Record())
+                    if ((!more || pending >= filesPerRecord) && Record())
                     {
                         pending = 0;
                     }

@@ -42,6 +42,9 @@ public sealed partial class FirstDownLoadManager : Component
 
     /// <summary>Seconds a request may go without receiving a byte before it is sent again.</summary>
     public float maxTime = 300;
+
+    /// <summary>Files the save thread writes before it rewrites the version file, at most (1: after every file).</summary>
+    public int filesPerRecord = MaxFilesPerRecord;
     public uint totalsize;
     public ulong processedSize;
     public int updateIndex;
