@@ -26,6 +26,7 @@ public class SaveThreadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        EngineLog.ConsoleEnabled = false;
         new Random(5).NextBytes(_payload);
         _folder = Path.Combine(Path.GetTempPath(), "marlin-savebench-" + Environment.ProcessId);
         Directory.CreateDirectory(_folder);

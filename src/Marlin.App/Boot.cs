@@ -74,6 +74,7 @@ public static class Boot
             }
 
             EngineSettings.Apply();
+            MarlinLogger.ApplySettings();
             if (options.LogLevel != null)
             {
                 EngineLog.ConsoleLevel = EngineSettings.ParseLogLevel(options.LogLevel)

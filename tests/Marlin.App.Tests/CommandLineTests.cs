@@ -87,7 +87,7 @@ public class CommandLineTests
         // A display server that answers but cannot give GL windows made the window library
         // crash: one without the GL extension, and one reached through indirect rendering
         // (no GL 3.3 context).
-        var number = Enumerable.Range(140 + Random.Shared.Next(50), 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var number = Enumerable.Range(140 + Random.Shared.Next(50), 60).First(FreeDisplay);
         var start = new ProcessStartInfo("Xvfb") { ArgumentList = { $":{number}", "-screen", "0", "640x480x24", "-nolisten", "tcp" }, RedirectStandardError = true };
         if (!indirect)
         {
@@ -118,8 +118,30 @@ public class CommandLineTests
         }
         finally
         {
+            // Killed, the server leaves its lock and socket behind; later runs would take them for live ones.
             server.Kill();
             server.WaitForExit();
+            File.Delete($"/tmp/.X{number}-lock");
+            File.Delete($"/tmp/.X11-unix/X{number}");
+        }
+    }
+
+    /// <summary>No server holds the display: no lock, or a lock whose process is gone (the server replaces a stale one).</summary>
+    private static bool FreeDisplay(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
         }
     }
 

@@ -116,6 +116,39 @@ public sealed class LaunchRunTests : IDisposable
     }
 
     [Fact]
+    public void Headless_the_sample_logs_in_chats_and_shows_battle_frames_through_the_in_process_game_server()
+    {
+        var (code, log) = Run(1500, "--headless", "--set", "devServer.gameFps=100");
+
+        Assert.Equal(0, code);
+        Assert.Contains("game server: listening on 127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: logged in as captain", log, StringComparison.Ordinal);
+        Assert.Contains("captain: Hello from the Lua sample", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: battle frames arriving", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("exception", log, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Without_a_game_server_the_sample_shows_its_prompt_and_keeps_running()
+    {
+        var (code, log) = Run(60, "--headless", "--set", "devServer.game=false");
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("game server: listening", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: prompt: No game server is set.", log, StringComparison.Ordinal);
+
+        // A server that is not there: the connect is refused and the reconnect prompt shows.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        (code, log) = Run(300, "--headless", "--set", "devServer.game=false", "--set", "gameServer.host=127.0.0.1", "--set", "gameServer.port=" + port);
+        Assert.Equal(0, code);
+        Assert.Contains("NetDemo: prompt: The connection to the game server was lost (-3: 服务器没有开启).", log, StringComparison.Ordinal);
+        Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_window_run_shows_the_sample_games_first_screen()
     {
         // Needs a display: scripts/test runs the suite under xvfb-run when there is none.

@@ -14,6 +14,9 @@ public static class Program
         ["bundle"] = () => new BundleTarget(),
         ["script"] = () => new ScriptArchiveTarget(),
         ["chunk"] = () => new ChunkTarget(),
+        ["frames"] = () => new FrameSplitterTarget(),
+        ["pb"] = () => new PbDecodeTarget(),
+        ["template"] = () => new TemplateTarget(),
         ["versions"] = () => new VersionFileTarget(),
         ["versionreply"] = () => new VersionReplyTarget(),
     };

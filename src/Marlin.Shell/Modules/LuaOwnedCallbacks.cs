@@ -6,8 +6,8 @@ using Marlin.Lua;
 namespace MarlinEngine;
 
 /// <summary>
-/// Drops Lua functions of a closing environment from live components: public delegate fields
-/// and properties that scripts can set, and the listeners of the components' UI events. A module
+/// Drops Lua functions of a closing environment from live components: delegate fields and
+/// settable delegate properties, and the listeners of the components' UI events. A module
 /// calls it for its own component types when an environment closes.
 /// </summary>
 public static class LuaOwnedCallbacks
@@ -112,11 +112,16 @@ public static class LuaOwnedCallbacks
 
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         var list = new List<MemberInfo>();
-        foreach (var f in type.GetFields(flags))
+
+        // Fields of every visibility up the class chain: a component keeps a callback it was handed in a private field too.
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            if ((typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsInitOnly) || typeof(IUIEventListeners).IsAssignableFrom(f.FieldType))
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
-                list.Add(f);
+                if ((typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsInitOnly) || typeof(IUIEventListeners).IsAssignableFrom(f.FieldType))
+                {
+                    list.Add(f);
+                }
             }
         }
 

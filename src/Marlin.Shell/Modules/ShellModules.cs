@@ -67,6 +67,19 @@ public static class ShellModules
         }
     }
 
+    /// <summary>The members the module surfaces list for <paramref name="type"/> (the union over modules); null when no surface lists it.</summary>
+    public static LuaMembers? MembersFor(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var entries = Surfaces().SelectMany(s => s.Types).Where(e => e.ClrType == type).ToList();
+        if (entries.Count == 0)
+        {
+            return null;
+        }
+
+        return entries.Any(e => e.AllPublic) ? LuaMembers.All : LuaMembers.Only(entries.SelectMany(e => e.MemberNames));
+    }
+
     private static int Depth(Type type)
     {
         var depth = 0;

@@ -15,7 +15,7 @@ public static class LaunchLuaSurface
             nameof(GameLaunch.Get), nameof(GameLaunch.instance),
             nameof(GameLaunch.SetProgress), nameof(GameLaunch.SetDesc), nameof(GameLaunch.ShowTip), nameof(GameLaunch.ShowNetTip),
             nameof(GameLaunch.ShowForceUpdateTip), nameof(GameLaunch.SetLoading), nameof(GameLaunch.GetBundlePath),
-            nameof(GameLaunch.IsLoadedAssets), nameof(GameLaunch.UnloadAtlas),
+            nameof(GameLaunch.IsLoadedAssets), nameof(GameLaunch.UnloadAtlas), nameof(GameLaunch.SetGMEnv), nameof(GameLaunch.SetLanguage), nameof(GameLaunch.InitSdfSettings),
             nameof(GameLaunch.localVersion), nameof(GameLaunch.soundBank), nameof(GameLaunch.loading), nameof(GameLaunch.loadingRoot),
             nameof(GameLaunch.loadingProgress), nameof(GameLaunch.desc), nameof(GameLaunch.versionText), nameof(GameLaunch.isUpdate),
             nameof(GameLaunch.isTip), nameof(GameLaunch.fps), nameof(GameLaunch.reporter), nameof(GameLaunch.bg));
@@ -23,12 +23,13 @@ public static class LaunchLuaSurface
             nameof(InitLoading.loadingProgress), nameof(InitLoading.desc), nameof(InitLoading.versionText),
             nameof(InitLoading.tip), nameof(InitLoading.updatetip), nameof(InitLoading.nettip));
 
-        // Every operation of the host but Init, InitLuaEnv, LoadScript, SetMacro and GetGlobalValue; the archive key stays out.
+        // Every operation of the host and its engine-driven entries but Init, InitLuaEnv, LoadScript, SetMacro and GetGlobalValue; the archive key stays out.
         surface.Type<LuaHost>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Singleton).Members(
             nameof(LuaHost.OnInit), nameof(LuaHost.StartGame), nameof(LuaHost.SafeDoString), nameof(LuaHost.ReloadScript),
             nameof(LuaHost.StartHotfix), nameof(LuaHost.StopHotfix), nameof(LuaHost.Restart), nameof(LuaHost.GetGlobalFunction),
             nameof(LuaHost.Require), nameof(LuaHost.DoFile), nameof(LuaHost.CustomLoader), nameof(LuaHost.Decrypt),
             nameof(LuaHost.SetNetWork), nameof(LuaHost.RunGMCode), nameof(LuaHost.GetLuaEnv), nameof(LuaHost.Dispose),
+            nameof(LuaHost.LevelWasLoaded), nameof(LuaHost.OnApplicationQuit), nameof(LuaHost.OnApplicationFocus),
             nameof(LuaHost.HasGameStart), nameof(LuaHost.AssetbundleName), nameof(LuaHost.gameLua));
 
         surface.Type(typeof(Logger)).Members(
@@ -43,7 +44,7 @@ public static class LaunchLuaSurface
             nameof(MarlinLogger.WrapLog), nameof(MarlinLogger.Log), nameof(MarlinLogger.ColorLog), nameof(MarlinLogger.Info),
             nameof(MarlinLogger.Warn), nameof(MarlinLogger.Error), nameof(MarlinLogger.Assert), nameof(MarlinLogger.Exception),
             nameof(MarlinLogger.ClearConsole), nameof(MarlinLogger.s_IsReleaseEnv));
-        surface.Type(typeof(TimeProfiler)).Members(nameof(TimeProfiler.Start), nameof(TimeProfiler.End), nameof(TimeProfiler.Dump));
+        surface.Type(typeof(TimeProfiler)).Members(nameof(TimeProfiler.Start), nameof(TimeProfiler.End), nameof(TimeProfiler.Dump), nameof(TimeProfiler.m_TimeCost));
         surface.Type<GMTool>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Singleton).Members(
             nameof(GMTool.openGm), nameof(GMTool.copyPlayerId), nameof(GMTool.mission), nameof(GMTool.allHero), nameof(GMTool.DoTestKey));
 

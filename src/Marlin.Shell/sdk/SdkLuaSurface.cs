@@ -8,7 +8,7 @@ public static class SdkLuaSurface
     public static void Describe(LuaSurface surface)
     {
         ArgumentNullException.ThrowIfNull(surface);
-        surface.Type(typeof(VeltoSdkAdapter)).Members(
-            nameof(VeltoSdkAdapter.CSVLTReportEvent), nameof(VeltoSdkAdapter.setAppLanguage), nameof(VeltoSdkAdapter.recordException));
+        // The launch milestones (CSVLTReportEvent) are the shell's own reports.
+        surface.Type(typeof(VeltoSdkAdapter)).Members(nameof(VeltoSdkAdapter.setAppLanguage), nameof(VeltoSdkAdapter.recordException));
     }
 }

@@ -10,5 +10,11 @@ public sealed class UiToolkitModule : ShellModule
 
     public override void DescribeLua(LuaSurface surface) => UiToolkitLuaSurface.Describe(surface);
 
-    public override void ResetForTests() => LuaUtils.Reset();
+    public override void DropLuaEnv(LuaEnv env) => InputListener.DropWhere(env.Owns);
+
+    public override void ResetForTests()
+    {
+        LuaUtils.Reset();
+        InputListener.Clear();
+    }
 }

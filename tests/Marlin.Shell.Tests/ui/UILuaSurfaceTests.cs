@@ -5,11 +5,11 @@ using MarlinEngine;
 
 namespace Marlin.Shell.Tests.UI;
 
-public sealed class UILuaTypesTests : ShellTestBase
+public sealed class UILuaSurfaceTests : ShellTestBase
 {
     private readonly LuaEnv _lua = new();
 
-    public UILuaTypesTests()
+    public UILuaSurfaceTests()
     {
         FrameLoop.Start(new NullBackend());
         ShellModules.RegisterLua(_lua);
