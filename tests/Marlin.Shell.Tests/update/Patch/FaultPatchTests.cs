@@ -14,6 +14,7 @@ public sealed class FaultPatchTests : ShellTestBase
     public FaultPatchTests()
     {
         _h = new PatchHarness(TempDir, PackageDir, DataDir);
+        _sdk = TestSdk.Install();
         _h.Package("1.2.3", ("script.asset", "package script"), ("game.asset", "package manifest"), ("ui/a.asset", "package a"), ("ui/b.asset", "package b"));
         _h.Release("1.2.4", ("ui/a.asset", new string('a', 40_000)), ("ui/b.asset", new string('b', 30_000)), ("game.asset", "release manifest"));
         _server = ResourceServer.StartAsync(new ResourceServerOptions { ReleaseFolder = _h.Releases }).GetAwaiter().GetResult();
@@ -22,12 +23,16 @@ public sealed class FaultPatchTests : ShellTestBase
 
     public override void Dispose()
     {
+        _sdk.Uninstall();
         _h.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose();
     }
 
-    private List<string> Events() => Messages().Where(m => m.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(m => m[17..]).ToList();
+    private readonly Marlin.Sdk.Desktop.DesktopSdk _sdk;
+
+    // The milestones as the desktop SDK's trace records them.
+    private List<string> Events() => _sdk.Reports();
 
     private int Requests(string part) => _server.Requests.Count(r => r.Path.Contains(part, StringComparison.Ordinal));
 
