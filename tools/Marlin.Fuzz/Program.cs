@@ -17,6 +17,8 @@ public static class Program
         ["frames"] = () => new FrameSplitterTarget(),
         ["pb"] = () => new PbDecodeTarget(),
         ["template"] = () => new TemplateTarget(),
+        ["sdk-callback"] = () => new SdkCallbackTarget(),
+        ["sdk-scenario"] = () => new SdkScenarioTarget(),
     };
 
     public static int Main(string[] args)
