@@ -17,6 +17,8 @@ public static class Program
         ["frames"] = () => new FrameSplitterTarget(),
         ["pb"] = () => new PbDecodeTarget(),
         ["template"] = () => new TemplateTarget(),
+        ["versions"] = () => new VersionFileTarget(),
+        ["versionreply"] = () => new VersionReplyTarget(),
     };
 
     public static int Main(string[] args)
