@@ -1,8 +1,8 @@
 -- Game module: the shell runs GameMain.Start() once the common main module is loaded.
 GameMain = GameMain or {}
 
-local TITLE_TEMPLATE = "ui/title.json"
 local NetDemo = require "Sample.NetDemo"
+local Resources = require "Sample.Resources"
 
 function GameMain.Start()
     print("GameMain.Start: the sample game is running")
@@ -15,7 +15,11 @@ function GameMain.Start()
         end
     end
 
-    local screen = Marlin.Template.LoadFromPackage(TITLE_TEMPLATE):Instantiate(nil, nil)
+    -- The title screen comes from its bundle; the rest of the start waits for it.
+    Resources.ShowTitle(GameMain.OnTitle)
+end
+
+function GameMain.OnTitle(screen)
     GameMain.screen = screen
     GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
     local release = require("Release")
@@ -53,6 +57,7 @@ end
 
 function GameMain.OnApplicationQuit()
     print("GameMain.OnApplicationQuit")
+    Resources.Release()
     NetDemo.Stop()
 end
 
