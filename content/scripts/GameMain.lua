@@ -15,18 +15,10 @@ function GameMain.Start()
         end
     end
 
-    -- The title screen comes from its bundle; the rest of the start waits for it.
+    -- The title screen comes from its bundle (a few frames later); GameMain.OnTitle fills it in.
     Resources.ShowTitle(GameMain.OnTitle)
-end
-
-function GameMain.OnTitle(screen)
-    GameMain.screen = screen
-    GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
     local release = require("Release")
     print("GameMain.Start: resources " .. tostring(release.version))
-    if release.subtitle ~= nil then
-        screen:Find("panel/subtitle"):GetComponent(Marlin.Label).Text = release.subtitle
-    end
     GameMain.shown = -1
     GameMain.elapsed = 0
     -- The game-server client connects at start (after the SDK login, once there is one).
@@ -34,6 +26,15 @@ function GameMain.OnTitle(screen)
 
     -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
     require("Sample.Shop").Start()
+end
+
+function GameMain.OnTitle(screen)
+    GameMain.screen = screen
+    GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
+    local release = require("Release")
+    if release.subtitle ~= nil then
+        screen:Find("panel/subtitle"):GetComponent(Marlin.Label).Text = release.subtitle
+    end
 end
 
 function GameMain.Update(deltaTime)
