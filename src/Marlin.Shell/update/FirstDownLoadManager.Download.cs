@@ -579,6 +579,7 @@ public sealed partial class FirstDownLoadManager
     private void SaveThreadMain()
     {
         var pending = 0;
+        var recorded = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             while (!_stopSaving)
@@ -632,9 +633,12 @@ public sealed partial class FirstDownLoadManager
                     }
 
                     pending++;
-                    if ((!more || pending >= filesPerRecord) && Record())
+                    // One write of the version file covers the files written since the last one: when the
+                    // queue runs empty, after filesPerRecord files, or a second after the last write.
+                    if ((!more || pending >= filesPerRecord || recorded.Elapsed.TotalSeconds >= RecordInterval) && Record())
                     {
                         pending = 0;
+                        recorded.Restart();
                     }
 
                     continue;
