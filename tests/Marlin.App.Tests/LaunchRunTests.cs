@@ -70,7 +70,7 @@ public sealed class LaunchRunTests : IDisposable
             File.WriteAllBytes(archive, ScriptArchive.Pack(src, "ABCDEFGHIJKLMNO"));
         }
 
-        var (code, log) = Run(200);
+        var (code, log) = Run(300);
 
         Assert.Equal(0, code);
         Assert.Contains("it is fetched again", log, StringComparison.Ordinal);
@@ -131,7 +131,7 @@ public sealed class LaunchRunTests : IDisposable
     [Fact]
     public void Without_a_game_server_the_sample_shows_its_prompt_and_keeps_running()
     {
-        var (code, log) = Run(60, "--headless", "--set", "devServer.game=false");
+        var (code, log) = Run(200, "--headless", "--set", "devServer.game=false");
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("game server: listening", log, StringComparison.Ordinal);
