@@ -56,7 +56,9 @@ public sealed class LaunchRunTests : IDisposable
     [InlineData("wrong key")]
     public void A_damaged_archive_in_the_data_folder_is_fetched_again_and_the_game_starts(string fault)
     {
-        Assert.Equal(0, Run(100).Code);
+        var first = Run(300);
+        Assert.Equal(0, first.Code);
+        Assert.Contains("GameMain.Start: resources 1.0.1", first.Log, StringComparison.Ordinal);
         var archive = Path.Combine(Data, "assets", "script.asset");
         if (fault == "missing archive")
         {
