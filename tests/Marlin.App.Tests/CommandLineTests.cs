@@ -78,13 +78,14 @@ public class CommandLineTests
     [Theory]
     [InlineData(false, "the GLX extension is missing")]
     [InlineData(true, "cannot give a GL 3.3 core context")]
-    public void ADisplayWithoutGlWindowsIsAClearErrorNotACrash(bool indirect, string why)
+    public async Task ADisplayWithoutGlWindowsIsAClearErrorNotACrash(bool indirect, string why)
     {
         // A display server that answers but cannot give GL windows made the window library
         // crash: one without the GL extension, and one reached through indirect rendering
         // (no GL 3.3 context).
-        var number = Enumerable.Range(140 + Random.Shared.Next(50), 60).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-        var start = new ProcessStartInfo("Xvfb") { ArgumentList = { $":{number}", "-screen", "0", "640x480x24", "-nolisten", "tcp" }, RedirectStandardError = true };
+        // The server picks a free display and writes its number (no guess that a stale socket
+        // of an earlier run could defeat); it is stopped with SIGTERM so that it removes its socket.
+        var start = new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }, RedirectStandardOutput = true, RedirectStandardError = true };
         if (!indirect)
         {
             start.ArgumentList.Add("-extension");
@@ -92,15 +93,12 @@ public class CommandLineTests
         }
 
         using var server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(50);
-            }
-
-            Assert.True(File.Exists($"/tmp/.X11-unix/X{number}"), "the display server did not start");
+            var line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.True(int.TryParse(line, out var number), "the display server did not start");
             var environment = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" };
             if (indirect)
             {
@@ -114,10 +112,17 @@ public class CommandLineTests
         }
         finally
         {
-            server.Kill();
+            if (!server.HasExited && (kill(server.Id, 15) != 0 || !server.WaitForExit(5000)))
+            {
+                server.Kill();
+            }
+
             server.WaitForExit();
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [Theory]
     [InlineData("--no-such-option")]
