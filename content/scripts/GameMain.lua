@@ -18,6 +18,11 @@ function GameMain.Start()
     local screen = Marlin.Template.LoadFromPackage(TITLE_TEMPLATE):Instantiate(nil, nil)
     GameMain.screen = screen
     GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
+    local release = require("Release")
+    print("GameMain.Start: resources " .. tostring(release.version))
+    if release.subtitle ~= nil then
+        screen:Find("panel/subtitle"):GetComponent(Marlin.Label).Text = release.subtitle
+    end
     GameMain.shown = -1
     GameMain.elapsed = 0
     -- The game-server client connects at start (after the SDK login, once there is one).

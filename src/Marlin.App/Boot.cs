@@ -40,6 +40,7 @@ public static class Boot
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitDataFolder = 4;
 
     public const string BootScene = "Boot";
     public const string BootSceneKey = "app.bootScene";
@@ -61,10 +62,19 @@ public static class Boot
             var data = options.DataDir ?? Settings.GetString(EngineSettings.DataFolderKey, string.Empty);
             if (data.Length > 0)
             {
-                Folders.SetDataPath(Path.GetFullPath(data));
+                try
+                {
+                    Folders.SetDataPath(Path.GetFullPath(data));
+                }
+                catch (ArgumentException ex)
+                {
+                    Console.Error.WriteLine("Marlin: the data folder \"" + data + "\" is not a usable path (" + ex.Message + ")");
+                    return ExitDataFolder;
+                }
             }
 
             EngineSettings.Apply();
+            MarlinLogger.ApplySettings();
             if (options.LogLevel != null)
             {
                 EngineLog.ConsoleLevel = EngineSettings.ParseLogLevel(options.LogLevel)
@@ -74,11 +84,20 @@ public static class Boot
         catch (SettingsException ex)
         {
             Console.Error.WriteLine("Marlin: " + ex.Message);
-            return 2;
+            return ExitUsage;
         }
 
         var scene = options.Scene ?? Settings.GetString(BootSceneKey, BootScene);
-        Folders.EnsureDataFolder();
+        try
+        {
+            Folders.EnsureDataFolder();
+        }
+        catch (DataFolderException ex)
+        {
+            Console.Error.WriteLine("Marlin: " + ex.Message);
+            return ExitDataFolder;
+        }
+
         FileUtils.ResetPath();
         MarlinLogger.Open(Folders.DataPath);
         RegisterComponents();
@@ -116,6 +135,7 @@ public static class Boot
         }
 
         MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
+        var server = EmbeddedServer.StartIfEnabled();
         if (AppScenes.TryGet(scene, out var build))
         {
             try
@@ -156,6 +176,7 @@ public static class Boot
         FrameLoop.AddPhaseCallback(EnginePhase.FrameStart, startServer);
         FrameLoop.Run();
         FrameLoop.RemovePhaseCallback(EnginePhase.FrameStart, startServer);
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EmbeddedGameServer.Stop(gameServer);
         MarlinLogger.Close();
         if (options.Screenshot != null && !File.Exists(options.Screenshot))

@@ -41,8 +41,19 @@ public static class Program
         var set = new Option<string[]>("--set") { Description = "override one setting: key=value (repeatable)", AllowMultipleArgumentsPerToken = false };
         var logLevel = new Option<string?>("--log-level") { Description = "lowest level written to the console: info, warning, error, exception" };
         var screenshot = new Option<string?>("--screenshot") { Description = "write the last frame shown to this PNG file at exit" };
-        var width = new Option<int>("--width") { Description = "window width in pixels", DefaultValueFactory = _ => 1280 };
-        var height = new Option<int>("--height") { Description = "window height in pixels", DefaultValueFactory = _ => 720 };
+        var width = new Option<int>("--width") { Description = "window width in pixels (at most 16384)", DefaultValueFactory = _ => 1280 };
+        var height = new Option<int>("--height") { Description = "window height in pixels (at most 16384)", DefaultValueFactory = _ => 720 };
+        foreach (var size in new[] { width, height })
+        {
+            size.Validators.Add(r =>
+            {
+                if (r.Tokens.Count > 0 && int.TryParse(r.Tokens[^1].Value, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > Marlin.Engine.Raylib.Window.WindowOptions.MaxSize)
+                {
+                    r.AddError($"{size.Name} {n} is larger than a display can have (at most {Marlin.Engine.Raylib.Window.WindowOptions.MaxSize} pixels).");
+                }
+            });
+        }
+
         var root = new RootCommand("Marlin: the game shell") { headless, frames, dataDir, packageDir, scene, screenshot, settings, set, logLevel, width, height };
         root.SetAction(result =>
         {

@@ -30,6 +30,35 @@ public static class ScriptArchive
         return index;
     }
 
+    /// <summary>Largest module an entry may hold; a larger declared size is taken for damage.</summary>
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The entry's uncompressed bytes. A damaged entry (declared size over <see cref="MaxEntryBytes"/>,
+    /// data shorter than declared, broken compression) throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static byte[] ReadEntry(ZipArchiveEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (entry.Length > MaxEntryBytes)
+        {
+            throw new InvalidDataException("script entry '" + entry.FullName + "' declares " + entry.Length + " bytes, more than a module may hold");
+        }
+
+        var buffer = new byte[entry.Length];
+        try
+        {
+            using var stream = entry.Open();
+            stream.ReadExactly(buffer);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException("script entry '" + entry.FullName + "' is shorter than it declares");
+        }
+
+        return buffer;
+    }
+
     /// <summary>XOR of every byte with the low 8 bits of key[i mod n]; its own inverse.</summary>
     public static void Scramble(byte[] bytes, string key)
     {

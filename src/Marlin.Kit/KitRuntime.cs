@@ -33,6 +33,13 @@ public static class KitRuntime
         }
     }
 
+    /// <summary>Unhooks the kit's tween driver: another part (the shell's frame schedule) drives the tweens from now on.</summary>
+    public static void StopDrivingTweens()
+    {
+        Marlin.Engine.FrameLoop.RemovePhaseCallback(EnginePhase.BeforeRender, Drive);
+        _hooked = false;
+    }
+
     /// <summary>Tweens advance after the late updates, before drawing.</summary>
     private static void HookOnce()
     {

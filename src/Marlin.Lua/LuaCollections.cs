@@ -17,7 +17,8 @@ internal static unsafe class LuaCollections
     private static readonly MethodInfo MatchMethod = typeof(LuaConvert).GetMethod(nameof(LuaConvert.Match))!;
     private static readonly MethodInfo SelfMethod = typeof(LuaEnv).GetMethod(nameof(LuaEnv.GetSelf), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    public static (LuaCallback? Get, LuaCallback? Set) Indexer(Type type)
+    /// <summary>Dictionaries and lists always index; another type's indexer only when <paramref name="ownIndexer"/> allows it.</summary>
+    public static (LuaCallback? Get, LuaCallback? Set) Indexer(Type type, bool ownIndexer = true)
     {
         if (typeof(IDictionary).IsAssignableFrom(type))
         {
@@ -32,8 +33,9 @@ internal static unsafe class LuaCollections
             return (new RawCallback("index", ListGet), new RawCallback("newindex", (env, L) => ListSet(env, L, elementType)));
         }
 
-        var indexer = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-            .FirstOrDefault(p => p.GetIndexParameters().Length == 1 && !p.IsDefined(typeof(LuaHiddenAttribute)));
+        var indexer = ownIndexer
+            ? type.GetProperties(BindingFlags.Public | BindingFlags.Instance).FirstOrDefault(p => p.GetIndexParameters().Length == 1)
+            : null;
         if (indexer is null)
         {
             return (null, null);

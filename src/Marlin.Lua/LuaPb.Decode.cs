@@ -4,8 +4,9 @@ using static Marlin.Lua.Interop.LuaApi;
 
 namespace Marlin.Lua;
 
-// pb.decode: the input is copied once into a reused buffer; nested messages and packed runs
-// are read by streams over ranges of that buffer, strings and bytes pushed from it directly.
+// pb.decode: the input is copied once into a reused buffer and read by one stream; a nested
+// message or packed run is read up to the end its length gives (and must end exactly there);
+// strings and bytes are pushed from the buffer directly.
 internal static unsafe partial class LuaPb
 {
     private static int Decode(nint L, State state)
@@ -23,7 +24,7 @@ internal static unsafe partial class LuaPb
         lua_settop(L, 2);
         try
         {
-            DecodeMessage(L, new CodedInputStream(input, 0, bytes.Length), input, info, state, 1);
+            DecodeMessage(L, new CodedInputStream(input, 0, bytes.Length), input, bytes.Length, info, state, 1);
         }
         catch (InvalidProtocolBufferException ex)
         {
@@ -33,7 +34,7 @@ internal static unsafe partial class LuaPb
         return 1;
     }
 
-    private static void DecodeMessage(nint L, CodedInputStream stream, byte[] buf, PbMessage info, State state, int depth)
+    private static void DecodeMessage(nint L, CodedInputStream stream, byte[] buf, long end, PbMessage info, State state, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -47,9 +48,14 @@ internal static unsafe partial class LuaPb
 
         lua_createtable(L, 0, info.Fields.Length);
         var t = lua_absindex(L, -1);
-        uint tag;
-        while ((tag = stream.ReadTag()) != 0)
+        while (stream.Position < end)
         {
+            var tag = stream.ReadTag();
+            if (tag == 0)
+            {
+                throw Overrun(info);
+            }
+
             var field = info.ByNumber(WireFormat.GetTagFieldNumber(tag));
             var wt = WireFormat.GetTagWireType(tag);
             if (field == null || field.Type == FieldType.Group)
@@ -66,11 +72,11 @@ internal static unsafe partial class LuaPb
                     continue;
                 }
 
-                var (start, len) = Range(stream, buf);
+                var entryEnd = End(stream);
                 PushList(L, t, field);
                 var map = lua_absindex(L, -1);
                 var entry = MessageOf(field, state);
-                DecodeMessage(L, new CodedInputStream(buf, start, len), buf, entry, state, depth + 1);
+                DecodeMessage(L, stream, buf, entryEnd, entry, state, depth + 1);
                 var e = lua_absindex(L, -1);
                 PushEntryPart(L, e, entry.Fields[0], state);
                 PushEntryPart(L, e, entry.Fields[1], state);
@@ -81,15 +87,19 @@ internal static unsafe partial class LuaPb
 
             if (field.IsRepeated && wt == WireFormat.WireType.LengthDelimited && PbField.IsPackable(field.Type))
             {
-                var (start, len) = Range(stream, buf);
+                var runEnd = End(stream);
                 PushList(L, t, field);
                 var list = lua_absindex(L, -1);
                 var n = (long)lua_rawlen(L, list);
-                var packed = new CodedInputStream(buf, start, len);
-                while (!packed.IsAtEnd)
+                while (stream.Position < runEnd)
                 {
-                    PushScalar(L, packed, field);
+                    PushScalar(L, stream, field);
                     lua_rawseti(L, list, ++n);
+                }
+
+                if (stream.Position != runEnd)
+                {
+                    throw Overrun(info);
                 }
 
                 Pop(L, 1);
@@ -118,6 +128,21 @@ internal static unsafe partial class LuaPb
                 lua_rawset(L, t);
             }
         }
+
+        if (stream.Position != end)
+        {
+            throw Overrun(info);
+        }
+    }
+
+    private static LuaRuntimeException Overrun(PbMessage info) =>
+        new("pb.decode: malformed " + info.Descriptor.FullName + " (a field runs past the end of its message)");
+
+    // Reads the length of the length-delimited field whose tag was just read: where its body ends.
+    private static long End(CodedInputStream stream)
+    {
+        var length = stream.ReadLength();
+        return stream.Position + length;
     }
 
     // The body of the length-delimited field whose tag was just read: (offset in buf, length).
@@ -196,11 +221,8 @@ internal static unsafe partial class LuaPb
             }
 
             case FieldType.Message:
-            {
-                var (start, len) = Range(stream, buf);
-                DecodeMessage(L, new CodedInputStream(buf, start, len), buf, MessageOf(field, state), state, depth + 1);
+                DecodeMessage(L, stream, buf, End(stream), MessageOf(field, state), state, depth + 1);
                 return;
-            }
 
             default:
                 PushScalar(L, stream, field);

@@ -20,10 +20,14 @@ public class CommandLineTests
         var dll = Path.Combine(AppBin, "Marlin.App.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(dll);
-        // A data folder of its own, so runs leave the user's untouched.
+        // A data folder of its own, so runs leave the user's untouched (unless the test names one).
         var data = Path.Combine(Path.GetTempPath(), $"marlin-app-data-{Guid.NewGuid():N}");
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(data);
+        if (!args.Contains("--data-dir"))
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(data);
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -133,6 +137,57 @@ public class CommandLineTests
         var (exit, _, error) = RunApp(new Dictionary<string, string?>(), ["--headless", .. args]);
         Assert.Equal(Boot.ExitUsage, exit);
         Assert.Contains("--help", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("engine.fixedDeltaTime=0")]
+    [InlineData("engine.fixedDeltaTime=-0.02")]
+    [InlineData("engine.fixedDeltaTime=NaN")]
+    [InlineData("engine.fixedDeltaTime=Infinity")]
+    [InlineData("engine.fixedDeltaTime=1e-30")]
+    [InlineData("engine.fixedDeltaTime=1.5")]
+    public void AFixedStepOutsideItsRangeIsAUsageError(string assignment)
+    {
+        var (exit, _, error) = RunApp(new Dictionary<string, string?>(), "--headless", "--frames", "2", "--set", assignment);
+        Assert.Equal(Boot.ExitUsage, exit);
+        Assert.Contains("\"engine.fixedDeltaTime\"", error, StringComparison.Ordinal);
+        Assert.Contains("0.0001 to 1 seconds", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--width", "2147483647")]
+    [InlineData("--height", "16385")]
+    public void AWindowSizeNoDisplayCanHaveIsAUsageError(string option, string value)
+    {
+        // Refused before any window is asked for, with or without a display.
+        var (exit, _, error) = RunApp(new Dictionary<string, string?>(), "--frames", "1", option, value);
+        Assert.Equal(Boot.ExitUsage, exit);
+        Assert.Contains($"{option} {value} is larger than a display can have", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADataFolderThatCannotBeWrittenIsAClearErrorWithItsOwnExitCode()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"marlin-not-a-folder-{Guid.NewGuid():N}");
+        File.WriteAllText(file, "a file where the data folder should be");
+        try
+        {
+            // A file in its place, a parent that is a file, a folder nobody may write in (even root).
+            foreach (var data in new[] { file, Path.Combine(file, "data"), "/proc/self" })
+            {
+                var (exit, _, error) = RunApp(new Dictionary<string, string?>(), "--headless", "--frames", "1", "--data-dir", data);
+                Assert.True(exit == Boot.ExitDataFolder, $"{data}: exit {exit}: {error}");
+                Assert.Contains($"the data folder {data} cannot be written", error, StringComparison.Ordinal);
+                Assert.DoesNotContain("Unhandled", error, StringComparison.Ordinal);
+            }
+
+            Assert.Equal("a file where the data folder should be", File.ReadAllText(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]

@@ -8,7 +8,10 @@ public sealed class LaunchRunTests : IDisposable
 {
     private const string Key = "QWMRLNZKTBXVHPD";
     private static readonly string[] Milestones =
-        ["1010101", "1010102", "1010103", "1010104", "1010105", "1010106", "1010130", "1010200", "1010180", "1010185"];
+        ["1010101", "1010102", "1010103", "1010104", "1010105", "1010106", "1010110", "1010150", "1010171", "1010172", "1010175", "1010176", "1010177", "1010200", "1010180", "1010185"];
+
+    private static readonly string[] NothingFetched =
+        ["1010101", "1010102", "1010103", "1010104", "1010105", "1010106", "1010110", "1010110", "1010130", "1010200", "1010180", "1010185"];
 
     private readonly string _dir = Directory.CreateTempSubdirectory("marlin-run-").FullName;
 
@@ -26,30 +29,34 @@ public sealed class LaunchRunTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     [Fact]
-    public void From_an_empty_data_folder_the_whole_start_routine_runs_and_the_game_starts()
+    public void From_an_empty_data_folder_the_update_runs_and_the_updated_game_starts()
     {
         var (code, log) = Run(300);
 
         Assert.Equal(0, code);
-        Assert.True(File.Exists(Path.Combine(Data, "assets", "script.asset")), "the archive was copied into the data folder");
+        Assert.True(File.Exists(Path.Combine(Data, "assets", "script.asset")), "the archive is in the data folder");
         Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
+        Assert.Contains("GameMain.Start: resources 1.0.1", log, StringComparison.Ordinal);
         Assert.Equal(Milestones, Events(log));
         Assert.DoesNotContain("exception", log, StringComparison.OrdinalIgnoreCase);
-        Assert.DoesNotContain(" err : ", log, StringComparison.Ordinal);
 
-        // Second start: nothing is copied again, the game starts from the data folder's archive.
+        // Second start: nothing is fetched, the updated archive runs from the data folder.
         var (again, log2) = Run(120);
         Assert.Equal(0, again);
-        Assert.Contains("GameMain.Start: the sample game is running", log2, StringComparison.Ordinal);
-        Assert.Contains("1010107", Events(log2));
+        Assert.Contains("GameMain.Start: resources 1.0.1", log2, StringComparison.Ordinal);
+        var events = Events(log2);
+        Assert.Contains("1010107", events);
+        Assert.Contains("1010130", events);
+        Assert.DoesNotContain("1010150", events);
+        Assert.DoesNotContain("加载=================", log2, StringComparison.Ordinal);
     }
 
     [Theory]
     [InlineData("missing archive")]
     [InlineData("wrong key")]
-    public void An_unreadable_archive_leaves_the_game_on_the_loading_screen(string fault)
+    public void A_damaged_archive_in_the_data_folder_is_fetched_again_and_the_game_starts(string fault)
     {
-        Assert.Equal(0, Run(30).Code);
+        Assert.Equal(0, Run(100).Code);
         var archive = Path.Combine(Data, "assets", "script.asset");
         if (fault == "missing archive")
         {
@@ -66,6 +73,23 @@ public sealed class LaunchRunTests : IDisposable
         var (code, log) = Run(200);
 
         Assert.Equal(0, code);
+        Assert.Contains("it is fetched again", log, StringComparison.Ordinal);
+        Assert.Contains("/res/1_0_1/script.asset", log, StringComparison.Ordinal);
+        Assert.Contains("GameMain.Start: resources 1.0.1", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("never", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_archive_the_key_cannot_open_leaves_the_game_on_the_loading_screen()
+    {
+        var src = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(src);
+        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = { Start = function() print('never') end }");
+        PackageScripts.Replace(Package, ScriptArchive.Pack(src, "ABCDEFGHIJKLMNO"));
+
+        var (code, log) = Run(200, "--headless", "--set", PackageScripts.NothingNewer);
+
+        Assert.Equal(0, code);
         Assert.Contains("InitLuaEnv: script.asset cannot be opened", log, StringComparison.Ordinal);
         Assert.Contains("LuaHost.cs StartGame: luaEnv is null", log, StringComparison.Ordinal);
         Assert.DoesNotContain("GameMain.Start", log, StringComparison.Ordinal);
@@ -79,16 +103,49 @@ public sealed class LaunchRunTests : IDisposable
         var src = Path.Combine(_dir, "src");
         Directory.CreateDirectory(Path.Combine(src, "Common"));
         File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "function Update() end");
-        File.WriteAllBytes(Path.Combine(Package, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
+        PackageScripts.Replace(Package, ScriptArchive.Pack(src, Key));
 
-        var (code, log) = Run(200);
+        var (code, log) = Run(200, "--headless", "--set", PackageScripts.NothingNewer);
 
         Assert.Equal(0, code);
         Assert.Contains("LuaEnv exception : ", log, StringComparison.Ordinal);
         Assert.Contains("module 'GameMain' not found", log, StringComparison.Ordinal);
         Assert.Contains("no file 'GameMain.lua' in the module loaders", log, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", log, StringComparison.Ordinal);
-        Assert.Equal(Milestones, Events(log));
+        Assert.Equal(NothingFetched, Events(log));
+    }
+
+    [Fact]
+    public void Headless_the_sample_logs_in_chats_and_shows_battle_frames_through_the_in_process_game_server()
+    {
+        var (code, log) = Run(1500, "--headless", "--set", "devServer.gameFps=100");
+
+        Assert.Equal(0, code);
+        Assert.Contains("game server: listening on 127.0.0.1:", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: logged in as captain", log, StringComparison.Ordinal);
+        Assert.Contains("captain: Hello from the Lua sample", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: battle frames arriving", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("exception", log, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Without_a_game_server_the_sample_shows_its_prompt_and_keeps_running()
+    {
+        var (code, log) = Run(60, "--headless", "--set", "devServer.game=false");
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("game server: listening", log, StringComparison.Ordinal);
+        Assert.Contains("NetDemo: prompt: No game server is set.", log, StringComparison.Ordinal);
+
+        // A server that is not there: the connect is refused and the reconnect prompt shows.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        (code, log) = Run(300, "--headless", "--set", "devServer.game=false", "--set", "gameServer.host=127.0.0.1", "--set", "gameServer.port=" + port);
+        Assert.Equal(0, code);
+        Assert.Contains("NetDemo: prompt: The connection to the game server was lost (-3: 服务器没有开启).", log, StringComparison.Ordinal);
+        Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -96,7 +153,7 @@ public sealed class LaunchRunTests : IDisposable
     {
         // Needs a display: scripts/test runs the suite under xvfb-run when there is none.
         var shot = Path.Combine(_dir, "first-screen.png");
-        var (code, log) = Run(150, "--screenshot", shot);
+        var (code, log) = Run(150, "--screenshot", shot, "--set", "update.acceptPrompts=true");
 
         Assert.Equal(0, code);
         Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
@@ -117,10 +174,10 @@ public sealed class LaunchRunTests : IDisposable
         Directory.CreateDirectory(Path.Combine(src, "Common"));
         File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "function Update() end");
         File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {}\nfunction GameMain.Start() local cfg = nil; return cfg.size end");
-        File.WriteAllBytes(Path.Combine(Package, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
+        PackageScripts.Replace(Package, ScriptArchive.Pack(src, Key));
         var shot = Path.Combine(_dir, "overlay.png");
 
-        var (code, log) = Run(90, "--screenshot", shot);
+        var (code, log) = Run(90, "--screenshot", shot, "--set", PackageScripts.NothingNewer);
 
         Assert.Equal(0, code);
         Assert.Contains("attempt to index a nil value (local 'cfg')", log, StringComparison.Ordinal);
@@ -157,6 +214,11 @@ public sealed class LaunchRunTests : IDisposable
         var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--package-dir", Package };
         if (extra.Length == 0)
         {
+            args.Insert(0, "--headless");
+        }
+        else if (extra[0] == "--headless")
+        {
+            extra = extra[1..];
             args.Insert(0, "--headless");
         }
 

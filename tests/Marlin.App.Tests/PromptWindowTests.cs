@@ -90,7 +90,7 @@ public sealed class PromptWindowTests : IDisposable
             function GameMain.OnApplicationQuit() end
             return GameMain
             """);
-        File.WriteAllBytes(Path.Combine(package, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
+        PackageScripts.Replace(package, ScriptArchive.Pack(src, Key));
         if (language is not null)
         {
             Directory.CreateDirectory(data);
@@ -100,7 +100,7 @@ public sealed class PromptWindowTests : IDisposable
         var png = Path.Combine(_dir, name, "shot.png");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Marlin.App.dll"));
-        foreach (var arg in new[] { "--frames", "90", "--screenshot", png, "--data-dir", data, "--package-dir", package })
+        foreach (var arg in new[] { "--frames", "90", "--screenshot", png, "--data-dir", data, "--package-dir", package, "--set", PackageScripts.NothingNewer })
         {
             info.ArgumentList.Add(arg);
         }

@@ -85,6 +85,16 @@ public class BackendTests
     }
 
     [Fact]
+    public void AWindowLargerThanADisplayCanHaveIsRefusedBeforeTheWindowLibrarySeesIt()
+    {
+        using var log = new TestLog();
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = int.MaxValue, Height = 100 }));
+        Assert.Contains("more than a display can have", error.Message, StringComparison.Ordinal);
+        Assert.False(RaylibWindow.IsOpen);
+        Assert.Same(BackendServices.None, FrameLoop.Services);
+    }
+
+    [Fact]
     public void QuitFromAComponentClosesCleanlyAndPacesToTheTargetRate()
     {
         using var log = new TestLog();

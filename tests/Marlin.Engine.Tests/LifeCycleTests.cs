@@ -5,7 +5,7 @@ public class LifeCycleTests : EngineTestBase
     public LifeCycleTests()
     {
         Recorder.Journal.Clear();
-        Clock.FixedDeltaTime = 10; // no fixed updates unless a test asks for them
+        Clock.FixedDeltaTime = Clock.MaxFixedDeltaTime; // no fixed updates unless a test asks for them
     }
 
     private static List<string> Take()

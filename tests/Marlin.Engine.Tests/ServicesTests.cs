@@ -47,6 +47,33 @@ public class PreferencesTests : EngineTestBase
     }
 
     [Fact]
+    public void ADamagedFileIsCopiedAsideOnceNotAtEveryStart()
+    {
+        Directory.CreateDirectory(Folders.DataPath);
+        var damaged = "{ \"a\": " + new string('x', 100_000);
+        File.WriteAllText(Preferences.FilePath, damaged);
+        var data = Folders.DataPath;
+        for (var start = 0; start < 5; start++)
+        {
+            FrameLoop.Reset();
+            Folders.SetDataPath(data);
+            Assert.False(Preferences.HasKey("a"));
+            FrameLoop.Step(0.016f); // nothing changed: the damaged file stays
+        }
+
+        var copy = Assert.Single(Directory.GetFiles(data, Preferences.FileName + ".bad-*"));
+        Assert.Equal(damaged, File.ReadAllText(copy));
+        Assert.Contains(Errors, e => e.Message.Contains("already kept as " + copy, StringComparison.Ordinal));
+
+        // Other damage is other data: it gets its own copy.
+        File.WriteAllText(Preferences.FilePath, "[]");
+        FrameLoop.Reset();
+        Folders.SetDataPath(data);
+        Assert.False(Preferences.HasKey("a"));
+        Assert.Equal(2, Directory.GetFiles(data, Preferences.FileName + ".bad-*").Length);
+    }
+
+    [Fact]
     public void AFailingSaveIsLoggedOnceUntilTheNextChange()
     {
         // The data folder path is taken by a file, so nothing can be written under it.

@@ -46,4 +46,31 @@ public class SettingsTests : EngineTestBase
         Assert.Contains("engine.targetFrameRate", typed.Message, StringComparison.Ordinal);
         Assert.Contains("environment", typed.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("0", false)]
+    [InlineData("-0.02", false)]
+    [InlineData("NaN", false)]
+    [InlineData("Infinity", false)]
+    [InlineData("1e-30", false)]
+    [InlineData("1.01", false)]
+    [InlineData("0.0001", true)]
+    [InlineData("1", true)]
+    public void TheFixedStepIsRefusedOutsideItsRange(string text, bool accepted)
+    {
+        // 1e-30 used to run the fixed updates without end in the first frame; 0 and NaN crashed.
+        Settings.Set(EngineSettings.FixedDeltaTimeKey, text);
+        if (accepted)
+        {
+            EngineSettings.Apply();
+            Assert.Equal(float.Parse(text, System.Globalization.CultureInfo.InvariantCulture), Clock.FixedDeltaTime);
+            return;
+        }
+
+        var error = Assert.Throws<SettingsException>(EngineSettings.Apply);
+        Assert.Contains("0.0001 to 1 seconds", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0.02f, Clock.FixedDeltaTime);
+        var value = float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Clock.FixedDeltaTime = value);
+    }
 }

@@ -123,6 +123,8 @@ public sealed class PbTests : IDisposable
     [InlineData("pb.decode('kinds.all_kinds', '\\114\\200\\1abc')", "pb.decode: malformed kinds.all_kinds")]
     [InlineData("pb.decode('kinds.all_kinds', '\\114\\255\\255\\255\\255\\7')", "pb.decode: malformed kinds.all_kinds")]
     [InlineData("pb.decode('kinds.all_kinds', '\\0')", "pb.decode: malformed kinds.all_kinds")]
+    [InlineData("pb.decode('kinds.all_kinds', '\\138\\1\\255\\255\\255\\255\\7\\8\\1')", "pb.decode: malformed kinds.inner")]
+    [InlineData("pb.decode('kinds.all_kinds', '\\138\\1\\1\\8\\1\\8\\1')", "runs past the end of its message")]
     [InlineData("pb.decode('kinds.all_kinds', 5)", "a string of bytes expected")]
     [InlineData("pb.load('not a descriptor set')", "pb.load: not a usable descriptor set")]
     public void Bad_values_and_malformed_bytes_raise_lua_errors(string code, string message)

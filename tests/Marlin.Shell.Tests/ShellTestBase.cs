@@ -1,4 +1,5 @@
 using Marlin.Engine;
+using MarlinEngine;
 
 namespace Marlin.Shell.Tests;
 
@@ -12,6 +13,7 @@ public abstract class ShellTestBase : IDisposable
         EngineLog.Reset();
         EngineLog.ConsoleEnabled = false;
         FrameLoop.Reset();
+        ShellModules.ResetForTests();
         EngineLog.BindMainThread();
         TempDir = Directory.CreateTempSubdirectory("marlin-shell-").FullName;
         DataDir = Path.Combine(TempDir, "data");
@@ -66,6 +68,7 @@ public abstract class ShellTestBase : IDisposable
     {
         EngineLog.ThreadedLog -= _capture;
         FrameLoop.Reset();
+        ShellModules.ResetForTests();
         EngineLog.Reset();
         try
         {

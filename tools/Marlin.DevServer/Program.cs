@@ -9,6 +9,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "resources")
+        {
+            return Resources.ResourceCommand.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "game")
         {
             return Game.GameCommand.Run(args[1..]);

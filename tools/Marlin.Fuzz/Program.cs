@@ -12,6 +12,10 @@ public static class Program
     private static readonly Dictionary<string, Func<IFuzzTarget>> Targets = new(StringComparer.Ordinal)
     {
         ["bundle"] = () => new BundleTarget(),
+        ["script"] = () => new ScriptArchiveTarget(),
+        ["chunk"] = () => new ChunkTarget(),
+        ["frames"] = () => new FrameSplitterTarget(),
+        ["pb"] = () => new PbDecodeTarget(),
     };
 
     public static int Main(string[] args)

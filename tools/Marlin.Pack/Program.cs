@@ -23,7 +23,8 @@ public static class Program
             Description = "NAME=FILE: add FILE's bytes as the module NAME (a chunk returning them as a string); repeatable",
             AllowMultipleArgumentsPerToken = false,
         };
-        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings, embed };
+        var overlay = new Option<DirectoryInfo[]>("--overlay") { Description = "folder whose .lua files replace or add to the folder's (repeatable)" };
+        var scripts = new Command("scripts", "pack Lua scripts into a scrambled script archive") { folder, output, settings, embed, overlay };
         scripts.SetAction(result =>
         {
             try
@@ -46,7 +47,22 @@ public static class Program
                     embedded.Add((spec[..eq], File.ReadAllBytes(spec[(eq + 1)..])));
                 }
 
-                var bytes = ScriptArchive.Pack(result.GetValue(folder)!.FullName, key, embedded);
+                var source = result.GetValue(folder)!.FullName;
+                var overlays = result.GetValue(overlay) ?? [];
+                string? merged = overlays.Length > 0 ? Release.ReleaseCommands.MergeFolders(source, overlays) : null;
+                byte[] bytes;
+                try
+                {
+                    bytes = ScriptArchive.Pack(merged ?? source, key, embedded);
+                }
+                finally
+                {
+                    if (merged != null)
+                    {
+                        Directory.Delete(merged, true);
+                    }
+                }
+
                 var target = result.GetValue(output)!;
                 WholeFile.Write(target.FullName, bytes);
                 Console.WriteLine($"packed {bytes.Length} bytes into {target.FullName}");
@@ -58,6 +74,8 @@ public static class Program
                 return 1;
             }
         });
-        return new RootCommand("Marlin content packer") { scripts };
+        var root = new RootCommand("Marlin content packer") { scripts };
+        Release.ReleaseCommands.Add(root);
+        return root;
     }
 }

@@ -54,6 +54,7 @@ local function showPrompt(text)
     NetDemo.prompt:SetActive(text ~= nil)
     if text ~= nil then
         NetDemo.promptText.Text = text
+        print("NetDemo: prompt: " .. text)
     end
 end
 
@@ -61,9 +62,11 @@ local function onMessage(code, body)
     if code == CODE.LOGIN_RSP then
         local reply = pb.decode("game.login_rsp", body)
         NetDemo.me = reply.name
+        print("NetDemo: logged in as " .. tostring(reply.name))
         NetDemo.status.Text = string.format("connected to %s:%d as %s (uid %d), room %s",
             Marlin.GameServerSettings.Host, Marlin.GameServerSettings.Port, reply.name, reply.uid or 0, reply.room or "?")
         send(CODE.BATTLE_JOIN, "game.battle_join", { frames_per_second = 10 })
+        NetDemo.Say("Hello from the Lua sample")
     elseif code == CODE.CHAT_LINE then
         local line = pb.decode("game.chat_line", body)
         local seconds = (line.time or 0) // 1000
@@ -74,6 +77,7 @@ local function onMessage(code, body)
             push(chatLines, string.format("[%s] %s: %s", stamp, line.from or "?", line.text or ""), MAX_CHAT_LINES)
         end
         showChat()
+        print("NetDemo: chat line: " .. chatLines[#chatLines])
     elseif code == CODE.BATTLE_FRAME then
         local f = pb.decode("battle.ntf_battle_frame_data", body)
         local parts, commands = {}, 0
@@ -93,6 +97,9 @@ local function onMessage(code, body)
             Marlin.BattleFrames.Recycle(pooled)
         end
         stats.frames = stats.frames + 1
+        if stats.frames == 1 then
+            print("NetDemo: battle frames arriving, first #" .. tostring(f.server_curr_frame))
+        end
         stats.commands = stats.commands + commands
         stats.lastFrame = f.server_curr_frame or 0
         push(frameLines, string.format("#%d t=%dms %s%s", stats.lastFrame, f.time or 0,

@@ -44,9 +44,12 @@ public static class UiGallery
             var label = root.Find("ClickLabel")?.GetComponent<Label>() ?? throw new InvalidOperationException("the gallery has no ClickLabel");
             var path = Path.Combine(Folders.PackagePath, ScriptPath);
             _env = new LuaEnv { LivenessCheck = o => o is not EngineObject e || e.IsAlive };
-            _env.Types.Register<Button>();
-            _env.Types.Register<Label>();
-            _env.Types.Register<UIEvent>();
+            // Only these three, with the members the ui module lists for them.
+            foreach (var type in new[] { typeof(Button), typeof(Label), typeof(UIEvent) })
+            {
+                _env.Types.Register(type, null, MarlinEngine.ShellModules.MembersFor(type)!);
+            }
+
             var table = _env.NewTable();
             table.Set("button", button);
             table.Set("label", label);

@@ -9,6 +9,9 @@ namespace Marlin.Engine.Raylib.Window;
 /// <summary>What the desktop window looks like when it opens.</summary>
 public sealed record WindowOptions
 {
+    /// <summary>Widest and tallest window opened (in pixels): larger sizes exceed what displays and GL drivers offer, and crash the window library.</summary>
+    public const int MaxSize = 16384;
+
     public string Title { get; init; } = "Marlin";
 
     public int Width { get; init; } = 1280;
@@ -76,6 +79,11 @@ public sealed unsafe class RaylibWindow : IDisposable
     public static RaylibWindow Open(WindowOptions options, TextureUploader? uploader = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Width > WindowOptions.MaxSize || options.Height > WindowOptions.MaxSize)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), $"a window of {options.Width} x {options.Height} pixels is larger than {WindowOptions.MaxSize} x {WindowOptions.MaxSize}, more than a display can have");
+        }
+
         if (_open != null)
         {
             throw new InvalidOperationException("a window is already open");

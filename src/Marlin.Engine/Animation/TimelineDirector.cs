@@ -30,6 +30,7 @@ public sealed class TimelineDirector : Component
 {
     private readonly List<(float Start, ClipBinding? Binding, string Path, AnimationClip Clip)> _clips = [];
     private readonly List<(string Path, float Start, float End)> _spans = [];
+    private readonly List<(float Time, Action Action)> _cues = [];
     private float _duration = -1;
 
     public bool PlayOnStart { get; set; }
@@ -63,6 +64,13 @@ public sealed class TimelineDirector : Component
     /// <summary>The node at <paramref name="path"/> is active from <paramref name="start"/> to <paramref name="end"/> seconds and inactive otherwise.</summary>
     public void AddActivation(string path, float start, float end) => _spans.Add((path ?? string.Empty, start, end));
 
+    /// <summary>Runs <paramref name="action"/> each time playback reaches <paramref name="time"/> seconds (a cue at 0 runs on play).</summary>
+    public void AddCue(float time, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _cues.Add((time, action));
+    }
+
     public void Play()
     {
         if (State == DirectorState.Paused)
@@ -73,6 +81,7 @@ public sealed class TimelineDirector : Component
 
         Time = 0;
         State = DirectorState.Playing;
+        RunCues(double.NegativeInfinity, 0);
         Evaluate();
     }
 
@@ -153,8 +162,10 @@ public sealed class TimelineDirector : Component
             return;
         }
 
+        var from = Time;
         Time += seconds;
         var duration = Duration;
+        RunCues(from, Math.Min(Time, duration));
         if (Time >= duration)
         {
             switch (Wrap)
@@ -183,6 +194,25 @@ public sealed class TimelineDirector : Component
         {
             State = DirectorState.Stopped;
             RaiseStopped();
+        }
+    }
+
+    private void RunCues(double from, double to)
+    {
+        for (var i = 0; i < _cues.Count; i++)
+        {
+            var (time, action) = _cues[i];
+            if (time > from && time <= to || (from < 0 && time <= 0 && to >= 0 && double.IsNegativeInfinity(from)))
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Error("timeline cue: " + ex.Message);
+                }
+            }
         }
     }
 

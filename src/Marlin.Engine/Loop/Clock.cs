@@ -43,20 +43,29 @@ public static class Clock
     /// <summary>Real seconds since start; on the virtual clock the sum of the frame lengths stepped.</summary>
     public static double RealtimeSinceStartup => FrameLoop.RealNow();
 
-    /// <summary>Length of one fixed update in scaled seconds.</summary>
+    /// <summary>Shortest fixed step: shorter ones would run the fixed updates without end in one frame.</summary>
+    public const float MinFixedDeltaTime = 0.0001f;
+
+    /// <summary>Longest fixed step.</summary>
+    public const float MaxFixedDeltaTime = 1f;
+
+    /// <summary>Length of one fixed update in scaled seconds, from <see cref="MinFixedDeltaTime"/> to <see cref="MaxFixedDeltaTime"/>.</summary>
     public static float FixedDeltaTime
     {
         get => _fixedDeltaTime;
         set
         {
-            if (!(value > 0) || float.IsInfinity(value))
+            if (!IsValidFixedDeltaTime(value))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step must be a positive number of seconds.");
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"The fixed step must be from {MinFixedDeltaTime} to {MaxFixedDeltaTime} seconds.");
             }
 
             _fixedDeltaTime = value;
         }
     }
+
+    /// <summary>True for a fixed step within the allowed range (false for NaN and the infinities).</summary>
+    public static bool IsValidFixedDeltaTime(float seconds) => seconds is >= MinFixedDeltaTime and <= MaxFixedDeltaTime;
 
     /// <summary>Scaled time owed to fixed updates beyond this many seconds per frame is dropped.</summary>
     public static float MaximumFixedTimePerFrame { get; set; } = 1f / 3f;

@@ -16,13 +16,19 @@ public enum EnginePhase
 
     /// <summary>After end-of-frame routines and deferred destroys, before presenting.</summary>
     FrameEnd,
+
+    /// <summary>Each fixed step, before the fixed updates.</summary>
+    BeforeFixedUpdate,
+
+    /// <summary>After the updates and routines, before the late updates.</summary>
+    BeforeLateUpdate,
 }
 
 /// <summary>
 /// The frame loop. One frame: clock advance, backend events, focus change, queued
 /// messages, main-thread actions and log entries, scene operations, <see cref="EnginePhase.FrameStart"/>,
-/// fixed updates (accumulator), starts, <see cref="EnginePhase.BeforeUpdate"/>, updates,
-/// routines, late updates, <see cref="EnginePhase.BeforeRender"/>, draw, end-of-frame
+/// fixed steps (accumulator; each: <see cref="EnginePhase.BeforeFixedUpdate"/>, fixed updates), starts, <see cref="EnginePhase.BeforeUpdate"/>, updates,
+/// routines, <see cref="EnginePhase.BeforeLateUpdate"/>, late updates, <see cref="EnginePhase.BeforeRender"/>, draw, end-of-frame
 /// routines, deferred destroys, preferences save, <see cref="EnginePhase.FrameEnd"/>,
 /// quit notices when a quit was asked, present.
 /// </summary>
@@ -34,7 +40,7 @@ public static class FrameLoop
     private static readonly List<Component> Starting = new(64);
     private static readonly List<Routine> Routines = new(64);
     private static readonly List<DestroyEntry> Destroys = new(32);
-    private static readonly Action[][] PhaseCallbacks = [[], [], [], []];
+    private static readonly Action[][] PhaseCallbacks = [.. Enum.GetValues<EnginePhase>().Select(_ => Array.Empty<Action>())];
     private static List<Routine> _endOfFrame = new(16);
     private static List<Routine> _endOfFrameSpare = new(16);
     private static IEngineBackend _backend = new NullBackend();
@@ -60,6 +66,13 @@ public static class FrameLoop
 
     /// <summary>True while the application has focus, as last reported.</summary>
     public static bool HasFocus => _focused;
+
+    /// <summary>
+    /// While true, a run on the virtual clock paces its frames in real time (frame length = real
+    /// time passed, waits for the target frame rate), as work that talks to real servers needs.
+    /// Stepping by hand (<see cref="Step"/>) is not affected.
+    /// </summary>
+    public static bool PaceRealTime { get; set; }
 
     /// <summary>True while a frame is running.</summary>
     public static bool InFrame => _inFrame;
@@ -124,7 +137,8 @@ public static class FrameLoop
         while (!QuitRequested && !_backend.CloseRequested && (_options.MaxFrames <= 0 || frames < _options.MaxFrames))
         {
             var frameStart = _backend.RealTime;
-            if (_options.VirtualClock)
+            var paced = !_options.VirtualClock || PaceRealTime;
+            if (!paced)
             {
                 // Follows the target frame rate as it changes, unless a fixed length was given.
                 Step(_options.VirtualFrameSeconds > 0
@@ -134,12 +148,18 @@ public static class FrameLoop
             else
             {
                 var delta = (float)Math.Max(0, frameStart - last);
-                last = frameStart;
+                if (_options.VirtualClock)
+                {
+                    // A virtual clock paced for a while advances by the real time that passed.
+                    _virtualReal += delta;
+                }
+
                 Frame(delta);
             }
 
+            last = frameStart;
             frames++;
-            if (!_options.VirtualClock && Clock.TargetFrameRate > 0 && !QuitRequested)
+            if (paced && Clock.TargetFrameRate > 0 && !QuitRequested)
             {
                 _backend.WaitUntil(frameStart + (1.0 / Clock.TargetFrameRate));
             }
@@ -244,6 +264,7 @@ public static class FrameLoop
         _fixedAccumulator = 0;
         _virtualReal = 0;
         _realOrigin = 0;
+        PaceRealTime = false;
         _focused = true;
         _inFrame = false;
         _quitDispatched = false;
@@ -334,6 +355,7 @@ public static class FrameLoop
         RunPhase(EnginePhase.BeforeUpdate);
         RunList(UpdateList, LifeCall.Update);
         RunRoutines();
+        RunPhase(EnginePhase.BeforeLateUpdate);
         RunList(LateList, LifeCall.LateUpdate);
         RunPhase(EnginePhase.BeforeRender);
 
@@ -385,6 +407,7 @@ public static class FrameLoop
             {
                 _fixedAccumulator -= step;
                 steps++;
+                RunPhase(EnginePhase.BeforeFixedUpdate);
                 RunList(FixedList, LifeCall.FixedUpdate);
             }
         }

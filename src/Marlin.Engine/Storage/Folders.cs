@@ -52,11 +52,28 @@ public static class Folders
         _data = normalized;
     }
 
-    /// <summary>Creates the data folder when missing and returns its path.</summary>
+    /// <summary>
+    /// Creates the data folder when missing, checks that a file can be written in it (a write
+    /// through <see cref="WholeFile"/>, then removed) and returns its path. A folder that cannot be
+    /// made or written (read-only, a file in its place, a parent that cannot be made) throws
+    /// <see cref="DataFolderException"/> saying which folder and why.
+    /// </summary>
     public static string EnsureDataFolder()
     {
-        Directory.CreateDirectory(DataPath);
-        return DataPath;
+        var path = DataPath;
+        var probe = Path.Combine(path, ".marlin-write-check");
+        try
+        {
+            Directory.CreateDirectory(path);
+            WholeFile.Write(probe, "ok"u8);
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new DataFolderException(path, ex);
+        }
+
+        return path;
     }
 
     /// <summary>"file://" followed by the full path ("file:///home/...").</summary>
@@ -176,4 +193,11 @@ public static class Folders
         var full = Path.GetFullPath(FromFileUrl(path));
         return full.Length > 1 ? full.TrimEnd(Path.DirectorySeparatorChar) : full;
     }
+}
+
+/// <summary>The data folder cannot be made or written.</summary>
+public sealed class DataFolderException(string path, Exception inner)
+    : IOException($"the data folder {path} cannot be written ({inner.Message}); choose a writable one with --data-dir or the setting \"folders.data\"", inner)
+{
+    public string FolderPath { get; } = path;
 }

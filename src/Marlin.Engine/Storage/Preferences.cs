@@ -13,6 +13,8 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
+    private const string BadCopyInfix = ".bad-";
+
     private static readonly object Gate = new();
     private static readonly object SaveGate = new();
     private static Dictionary<string, Entry>? _values;
@@ -184,9 +186,11 @@ public static class Preferences
             return values;
         }
 
+        byte[]? bytes = null;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
+            using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new FormatException("the top level is not an object");
@@ -201,10 +205,19 @@ public static class Preferences
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            var copy = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            // One copy per damaged content: the file stays until the next save replaces it, and
+            // every start in between would otherwise copy it again.
+            if (bytes != null && FindCopy(path, bytes) is { } kept)
+            {
+                EngineLog.Error($"Preferences file {path} is unreadable ({ex.Message}); starting empty, the file is already kept as {kept}.");
+                values.Clear();
+                return values;
+            }
+
+            var copy = path + BadCopyInfix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             try
             {
-                File.Copy(path, copy, true);
+                WholeFile.Copy(path, copy);
                 EngineLog.Error($"Preferences file {path} is unreadable ({ex.Message}); starting empty, the file is kept as {copy}.");
             }
             catch (Exception copyError)
@@ -215,6 +228,38 @@ public static class Preferences
             values.Clear();
             return values;
         }
+    }
+
+    // An earlier copy of a damaged file with these very bytes, if there is one.
+    private static string? FindCopy(string path, byte[] bytes)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder))
+        {
+            return null;
+        }
+
+        try
+        {
+            foreach (var candidate in Directory.EnumerateFiles(folder, Path.GetFileName(path) + BadCopyInfix + "*"))
+            {
+                if (candidate.EndsWith(WholeFile.TempSuffix, StringComparison.Ordinal) || new FileInfo(candidate).Length != bytes.Length)
+                {
+                    continue;
+                }
+
+                if (File.ReadAllBytes(candidate).AsSpan().SequenceEqual(bytes))
+                {
+                    return candidate;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Unable to look: a new copy is made as before.
+        }
+
+        return null;
     }
 
     private static Entry ReadEntry(JsonProperty property)

@@ -316,7 +316,13 @@ public static class EngineSettings
     public static void Apply()
     {
         Clock.TargetFrameRate = Settings.GetInt(TargetFrameRateKey, 60);
-        Clock.FixedDeltaTime = Settings.GetFloat(FixedDeltaTimeKey, 0.02f);
+        var fixedStep = Settings.GetFloat(FixedDeltaTimeKey, 0.02f);
+        if (!Clock.IsValidFixedDeltaTime(fixedStep))
+        {
+            throw new SettingsException(string.Create(CultureInfo.InvariantCulture, $"Setting \"{FixedDeltaTimeKey}\" = {fixedStep} is outside {Clock.MinFixedDeltaTime} to {Clock.MaxFixedDeltaTime} seconds."));
+        }
+
+        Clock.FixedDeltaTime = fixedStep;
         Clock.MaximumFixedTimePerFrame = Settings.GetFloat(MaximumFixedTimeKey, 1f / 3f);
         EngineLog.ConsoleEnabled = Settings.GetBool(LogConsoleKey, true);
         if (Settings.TryGetString(LogLevelKey, out var level))

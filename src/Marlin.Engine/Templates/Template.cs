@@ -13,7 +13,17 @@ namespace Marlin.Engine;
 /// </summary>
 public sealed partial class Template : EngineObject
 {
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    /// <summary>
+    /// The deepest node tree the reader and the writer handle: levels of nodes, a root being
+    /// level 1. Deeper trees are refused with a <see cref="TemplateException"/>.
+    /// </summary>
+    public const int MaxDepth = 256;
+
+    // Each node level is two JSON levels (the node object and its "children" array); the rest
+    // leaves room for "roots" and for components, fields and nested values under the deepest node.
+    private const int JsonDepth = (2 * MaxDepth) + 64;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = JsonDepth };
     private readonly List<TemplateNode> _roots;
 
     private Template(string sourceName, List<TemplateNode> roots)
@@ -48,6 +58,11 @@ public sealed partial class Template : EngineObject
         catch (JsonException ex)
         {
             var place = ex.LineNumber is { } line ? $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}" : "JSON";
+            if (ex.Message.Contains("maximum configured depth", StringComparison.Ordinal))
+            {
+                throw new TemplateException(sourceName, place, $"nests deeper than a template may (nodes nest at most {MaxDepth} levels deep)");
+            }
+
             throw new TemplateException(sourceName, place, "not valid JSON: " + FirstSentence(ex.Message));
         }
 

@@ -40,23 +40,28 @@ public sealed partial class Template
                 var index = 0;
                 foreach (var root in roots.EnumerateArray())
                 {
-                    _roots.Add(ReadNode(root, null, $"roots[{index++}]"));
+                    _roots.Add(ReadNode(root, null, $"roots[{index++}]", 1));
                 }
             }
             else
             {
-                _roots.Add(ReadNode(top, null, "root"));
+                _roots.Add(ReadNode(top, null, "root", 1));
             }
 
             ResolveReferences();
             return new Template(source, _roots);
         }
 
-        private TemplateNode ReadNode(JsonElement element, TemplateNode? parent, string where)
+        private TemplateNode ReadNode(JsonElement element, TemplateNode? parent, string where, int depth)
         {
             if (element.ValueKind != JsonValueKind.Object)
             {
                 throw Fail(where, "a node must be an object");
+            }
+
+            if (depth > MaxDepth)
+            {
+                throw Fail(parent is null ? where : $"children of \"{parent.Name}\"", $"nodes nest deeper than {MaxDepth} levels");
             }
 
             if (!element.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameElement.GetString()))
@@ -137,7 +142,7 @@ public sealed partial class Template
                 var index = 0;
                 foreach (var child in children.EnumerateArray())
                 {
-                    node.Children.Add(ReadNode(child, node, $"{place} children[{index++}]"));
+                    node.Children.Add(ReadNode(child, node, $"{place} children[{index++}]", depth + 1));
                 }
             }
 

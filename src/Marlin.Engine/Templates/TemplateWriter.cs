@@ -31,6 +31,9 @@ public sealed partial class Template
 
     private sealed class Writer(IReadOnlyList<SceneObject> roots, IAssetLookup? lookup)
     {
+        // Each written object with its parent in the written trees (null for a root); paths are
+        // built only for the objects a reference names, so a deep tree costs time linear in its size.
+        private readonly Dictionary<SceneObject, SceneObject?> _parents = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<SceneObject, string> _paths = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<Type, Component> _fresh = [];
 
@@ -38,11 +41,11 @@ public sealed partial class Template
         {
             foreach (var root in roots)
             {
-                CollectPaths(root, root.Name);
+                Collect(root);
             }
 
             using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, MaxDepth = JsonDepth }))
             {
                 if (roots.Count == 1)
                 {
@@ -65,17 +68,46 @@ public sealed partial class Template
             return Encoding.UTF8.GetString(buffer.ToArray());
         }
 
-        private void CollectPaths(SceneObject obj, string path)
+        // Depth first, children in order; an object met twice keeps the place it was first met at.
+        private void Collect(SceneObject root)
         {
-            _paths.TryAdd(obj, path);
-            for (var i = 0; i < obj.ChildCount; i++)
+            var stack = new Stack<(SceneObject Obj, SceneObject? Parent, int Depth)>();
+            stack.Push((root, null, 1));
+            while (stack.Count > 0)
             {
-                var child = obj.GetChild(i);
-                if (child.IsAlive)
+                var (obj, parent, depth) = stack.Pop();
+                if (depth > MaxDepth)
                 {
-                    CollectPaths(child, path + "/" + child.Name);
+                    throw new TemplateException("writing " + root.Name, $"children of \"{parent!.Name}\"", $"the tree is deeper than {MaxDepth} levels, more than a template may hold");
+                }
+
+                _parents.TryAdd(obj, parent);
+                for (var i = obj.ChildCount - 1; i >= 0; i--)
+                {
+                    var child = obj.GetChild(i);
+                    if (child.IsAlive)
+                    {
+                        stack.Push((child, obj, depth + 1));
+                    }
                 }
             }
+        }
+
+        private bool TryGetPath(SceneObject obj, out string path)
+        {
+            if (_paths.TryGetValue(obj, out path!))
+            {
+                return true;
+            }
+
+            if (!_parents.TryGetValue(obj, out var parent))
+            {
+                return false;
+            }
+
+            path = parent is null ? obj.Name : (TryGetPath(parent, out var above) ? above + "/" + obj.Name : obj.Name);
+            _paths[obj] = path;
+            return true;
         }
 
         private void WriteNode(Utf8JsonWriter json, SceneObject obj)
@@ -237,12 +269,12 @@ public sealed partial class Template
                 case Rect r:
                     WriteFloats(json, null, r.X, r.Y, r.Width, r.Height);
                     return;
-                case SceneObject node when _paths.TryGetValue(node, out var path):
+                case SceneObject node when TryGetPath(node, out var path):
                     json.WriteStartObject();
                     json.WriteString("node", path);
                     json.WriteEndObject();
                     return;
-                case Component component when component.OwnerOrNull is { } owner && _paths.TryGetValue(owner, out var ownerPath):
+                case Component component when component.OwnerOrNull is { } owner && TryGetPath(owner, out var ownerPath):
                     WriteComponentReference(json, component, owner, ownerPath);
                     return;
                 case IList list:

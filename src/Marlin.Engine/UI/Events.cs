@@ -286,7 +286,16 @@ public static class UIEvents
 }
 
 /// <summary>A subscribable event without arguments; listener failures are logged and contained.</summary>
-public sealed class UIEvent
+/// <summary>The listener list of a UI event, whatever its argument type.</summary>
+public interface IUIEventListeners
+{
+    int ListenerCount { get; }
+
+    /// <summary>Removes every listener <paramref name="match"/> picks; returns how many left.</summary>
+    int RemoveListenersWhere(Func<Delegate, bool> match);
+}
+
+public sealed class UIEvent : IUIEventListeners
 {
     private Action[] _listeners = [];
 
@@ -311,6 +320,15 @@ public sealed class UIEvent
 
     public void RemoveAllListeners() => _listeners = [];
 
+    public int RemoveListenersWhere(Func<Delegate, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var kept = Array.FindAll(_listeners, l => !match(l));
+        var removed = _listeners.Length - kept.Length;
+        _listeners = kept;
+        return removed;
+    }
+
     public void Invoke()
     {
         // The array is replaced, never changed, so listeners may subscribe or unsubscribe meanwhile.
@@ -329,7 +347,7 @@ public sealed class UIEvent
 }
 
 /// <summary>A subscribable event with one argument; listener failures are logged and contained.</summary>
-public sealed class UIEvent<T>
+public sealed class UIEvent<T> : IUIEventListeners
 {
     private Action<T>[] _listeners = [];
 
@@ -353,6 +371,15 @@ public sealed class UIEvent<T>
     }
 
     public void RemoveAllListeners() => _listeners = [];
+
+    public int RemoveListenersWhere(Func<Delegate, bool> match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        var kept = Array.FindAll(_listeners, l => !match(l));
+        var removed = _listeners.Length - kept.Length;
+        _listeners = kept;
+        return removed;
+    }
 
     public void Invoke(T value)
     {

@@ -1,15 +1,25 @@
+using Marlin.Engine;
+
 namespace MarlinEngine;
 
 /// <summary>
-/// The shell's per-frame slots, in the order they run. This enum is the one place the order is
-/// written down; docs/architecture.md repeats it. Fixed-step slots run once per fixed step.
+/// The shell's per-frame slots, in the order they run within a frame. This enum is the one place
+/// the order is written down; docs/architecture.md repeats it. The fixed-step slots run once per
+/// fixed step (0..n times, before the frame's updates), the update slots once a frame before the
+/// components' updates, the late slots once a frame before the components' late updates.
 /// </summary>
 public enum FrameSlot
 {
+    /// <summary>Launch forwarding of the fixed update to the tick scheduler (fixed step).</summary>
+    LaunchFixedTick,
+
+    /// <summary>The game's Lua "FixedUpdate" (fixed step).</summary>
+    LuaFixedUpdate,
+
     /// <summary>The launch component's update forwarded to the tick scheduler.</summary>
     LaunchTick,
 
-    /// <summary>Tweens, once a frame.</summary>
+    /// <summary>Tweens, once a frame (the one tween driver while the shell runs).</summary>
     Tweens,
 
     /// <summary>The Lua environment's collection step.</summary>
@@ -38,27 +48,43 @@ public enum FrameSlot
 
     /// <summary>The game's Lua "LateUpdate".</summary>
     LuaLateUpdate,
+}
 
-    /// <summary>Launch forwarding of the fixed update (fixed step).</summary>
-    LaunchFixedTick,
+/// <summary>When in a frame a slot runs.</summary>
+public enum FramePart
+{
+    /// <summary>Each fixed step, before the components' fixed updates.</summary>
+    FixedStep,
 
-    /// <summary>The game's Lua "FixedUpdate" (fixed step).</summary>
-    LuaFixedUpdate,
+    /// <summary>Once a frame, before the components' updates.</summary>
+    Update,
+
+    /// <summary>Once a frame, before the components' late updates.</summary>
+    LateUpdate,
 }
 
 /// <summary>The frame schedule: named entries per slot, run in slot order, each caught and logged on its own.</summary>
 public sealed class FrameSchedule
 {
+    private static readonly FrameSlot[] AllSlots = Enum.GetValues<FrameSlot>();
     private readonly List<(string Name, Action Run)>[] _slots;
 
     public FrameSchedule()
     {
-        _slots = new List<(string, Action)>[Enum.GetValues<FrameSlot>().Length];
+        _slots = new List<(string, Action)>[AllSlots.Length];
         for (var i = 0; i < _slots.Length; i++)
         {
             _slots[i] = [];
         }
     }
+
+    /// <summary>The part of the frame <paramref name="slot"/> belongs to.</summary>
+    public static FramePart PartOf(FrameSlot slot) => slot switch
+    {
+        FrameSlot.LaunchFixedTick or FrameSlot.LuaFixedUpdate => FramePart.FixedStep,
+        FrameSlot.LaunchLateTick or FrameSlot.LuaLateUpdate => FramePart.LateUpdate,
+        _ => FramePart.Update,
+    };
 
     /// <summary>Adds <paramref name="run"/> under <paramref name="name"/> to <paramref name="slot"/>, after the entries already there.</summary>
     public void Add(FrameSlot slot, string name, Action run)
@@ -83,7 +109,19 @@ public sealed class FrameSchedule
             }
             catch (Exception ex)
             {
-                Marlin.Engine.EngineLog.Error("frame slot " + slot + " '" + list[i].Name + "': " + ex.Message + "\n " + ex.StackTrace);
+                EngineLog.Error("frame slot " + slot + " '" + list[i].Name + "': " + ex.Message + "\n " + ex.StackTrace);
+            }
+        }
+    }
+
+    /// <summary>Runs the slots of <paramref name="part"/> in slot order.</summary>
+    public void Run(FramePart part)
+    {
+        foreach (var slot in AllSlots)
+        {
+            if (PartOf(slot) == part)
+            {
+                Run(slot);
             }
         }
     }

@@ -56,10 +56,20 @@ public sealed class LuaTypeEntry
         return this;
     }
 
+    /// <summary>Adds members by name from several lists (a shared list such as <see cref="CommonLuaMembers.Component"/> and the type's own).</summary>
+    public LuaTypeEntry Members(IEnumerable<string> names)
+    {
+        _members.AddRange(names);
+        return this;
+    }
+
     /// <summary>Lists every public member, for types whose whole public surface is meant for scripts (enums, data records).</summary>
     public LuaTypeEntry All()
     {
         AllPublic = true;
         return this;
     }
+
+    /// <summary>The registry's form of this entry.</summary>
+    public LuaMembers ToLuaMembers() => AllPublic ? LuaMembers.All : LuaMembers.Only(_members);
 }

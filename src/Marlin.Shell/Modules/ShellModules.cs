@@ -1,4 +1,3 @@
-using System.Reflection;
 using Marlin.Lua;
 
 namespace MarlinEngine;
@@ -31,18 +30,34 @@ public static class ShellModules
         return list;
     }
 
-    /// <summary>Registers every module's surface in <paramref name="env"/>, then tells each module the environment exists.</summary>
+    /// <summary>
+    /// Registers every module's surface in <paramref name="env"/> (a type listed by several modules
+    /// gets the union of their lists; base types first, so their instance members carry over),
+    /// then tells each module the environment exists.
+    /// </summary>
     public static void RegisterLua(LuaEnv env)
     {
         ArgumentNullException.ThrowIfNull(env);
+        var merged = new Dictionary<Type, (string? Name, bool All, HashSet<string> Members)>();
         foreach (var surface in Surfaces())
         {
             foreach (var entry in surface.Types)
             {
-                if (!env.Types.IsRegistered(entry.ClrType))
+                if (!merged.TryGetValue(entry.ClrType, out var m))
                 {
-                    env.Types.Register(entry.ClrType, entry.Name);
+                    m = (entry.Name, false, new HashSet<string>(StringComparer.Ordinal));
                 }
+
+                m.Members.UnionWith(entry.MemberNames);
+                merged[entry.ClrType] = (m.Name ?? entry.Name, m.All || entry.AllPublic, m.Members);
+            }
+        }
+
+        foreach (var (type, m) in merged.OrderBy(p => Depth(p.Key)).ThenBy(p => p.Key.FullName, StringComparer.Ordinal))
+        {
+            if (!env.Types.IsRegistered(type))
+            {
+                env.Types.Register(type, m.Name, m.All ? LuaMembers.All : LuaMembers.Only(m.Members));
             }
         }
 
@@ -52,9 +67,34 @@ public static class ShellModules
         }
     }
 
+    /// <summary>The members the module surfaces list for <paramref name="type"/> (the union over modules); null when no surface lists it.</summary>
+    public static LuaMembers? MembersFor(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var entries = Surfaces().SelectMany(s => s.Types).Where(e => e.ClrType == type).ToList();
+        if (entries.Count == 0)
+        {
+            return null;
+        }
+
+        return entries.Any(e => e.AllPublic) ? LuaMembers.All : LuaMembers.Only(entries.SelectMany(e => e.MemberNames));
+    }
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
     /// <summary>Lets every module drop what it holds of a closing environment.</summary>
     public static void DropLuaEnv(LuaEnv env)
     {
+        ArgumentNullException.ThrowIfNull(env);
         foreach (var module in All)
         {
             try

@@ -22,10 +22,11 @@ public static class BattleProtoReader
         where T : class, new()
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        return (T)ReadMessage(new CodedInputStream(buffer, offset, length), buffer, typeof(T), 1);
+        return (T)ReadMessage(new CodedInputStream(buffer, offset, length), buffer, offset + (long)length, typeof(T), 1);
     }
 
-    private static object ReadMessage(CodedInputStream stream, byte[] buffer, Type type, int depth)
+    // Reads fields up to end (where the message's length says it ends; it must end exactly there).
+    private static object ReadMessage(CodedInputStream stream, byte[] buffer, long end, Type type, int depth)
     {
         if (depth > MaxDepth)
         {
@@ -36,9 +37,14 @@ public static class BattleProtoReader
         var record = ProtoFactory.Get(type);
         try
         {
-            uint tag;
-            while ((tag = stream.ReadTag()) != 0)
+            while (stream.Position < end)
             {
+                var tag = stream.ReadTag();
+                if (tag == 0)
+                {
+                    throw new InvalidDataException(type.Name + ": a field runs past the end of its message");
+                }
+
                 var number = WireFormat.GetTagFieldNumber(tag);
                 var wire = WireFormat.GetTagWireType(tag);
                 switch (decorator.Kind(number))
@@ -60,8 +66,8 @@ public static class BattleProtoReader
 
                     case ProtoFieldKind.Message when wire == WireFormat.WireType.LengthDelimited:
                     {
-                        var (start, len) = Range(stream, buffer);
-                        var child = ReadMessage(new CodedInputStream(buffer, start, len), buffer, decorator.FieldMessageType(number)!, depth + 1);
+                        var length = stream.ReadLength();
+                        var child = ReadMessage(stream, buffer, stream.Position + length, decorator.FieldMessageType(number)!, depth + 1);
                         decorator.SetValue(record, child, number);
                         break;
                     }
@@ -70,6 +76,11 @@ public static class BattleProtoReader
                         stream.SkipLastField();
                         break;
                 }
+            }
+
+            if (stream.Position != end)
+            {
+                throw new InvalidDataException(type.Name + ": a field runs past the end of its message");
             }
         }
         catch

@@ -5,11 +5,8 @@ namespace MarlinEngine;
 /// <summary>The three prompts of the loading screen.</summary>
 public sealed partial class GameLaunch
 {
-    [Marlin.Lua.LuaHidden]
     public UIDownLoadTip? tip;
-    [Marlin.Lua.LuaHidden]
     public UIForceUpdateTip? updatetip;
-    [Marlin.Lua.LuaHidden]
     public UINetTip? netTip;
 
     public void ShowTip(uint size)

@@ -18,7 +18,6 @@ public sealed partial class GameLaunch : Component
 
     public static GameLaunch? instance;
 
-    [Marlin.Lua.LuaHidden]
     public Dictionary<string, EngineObject>? spriteatlasDic = new(StringComparer.Ordinal);
     public VersionFile? localVersion;
     public Component? soundBank;
@@ -47,9 +46,18 @@ public sealed partial class GameLaunch : Component
     /// <summary>Shows Lua errors of the start-up in the window; stops listening when the routine ends.</summary>
     public LuaErrorOverlay? errorOverlay;
 
+    /// <summary>The launch whose frame callbacks the frame schedule forwards to the tick scheduler (the launch module's slots).</summary>
+    public static GameLaunch? Forwarding => s_forwarding is { IsActiveAndEnabled: true } f ? f : null;
+
+    private static GameLaunch? s_forwarding;
+
+    /// <summary>Forgets the forwarding launch (tests: an engine reset abandons objects without notices).</summary>
+    public static void ResetForwarding() => s_forwarding = null;
+
     protected override void OnStart()
     {
-        TweenDriver.Install();
+        s_forwarding = this;
+        ShellFrame.Install();
         errorOverlay = SceneObject.GetComponent<LuaErrorOverlay>() ?? SceneObject.AddComponent<LuaErrorOverlay>();
         StartRoutine(StartRoutineSteps());
     }
@@ -204,7 +212,6 @@ public sealed partial class GameLaunch : Component
     /// "uid=" + the stored player id in front when one is stored. An error logged while a
     /// report is being sent on the same thread is not reported again.
     /// </summary>
-    [Marlin.Lua.LuaHidden]
     public static void CaptureLogThread(string condition, string stacktrace, LogLevel type)
     {
         if (type is not (LogLevel.Error or LogLevel.Exception) || t_reporting)
@@ -322,15 +329,16 @@ public sealed partial class GameLaunch : Component
         spriteatlasDic = null;
     }
 
-    protected override void OnUpdate()
+    /// <summary>The frame's update: a fresh copy of the player id for the log callback, then the tick scheduler's update.</summary>
+    public void ForwardUpdate()
     {
         RefreshPlayerUid();
         Tick.OnUpdate();
     }
 
-    protected override void OnLateUpdate() => Tick.OnLateUpdate();
+    public void ForwardLateUpdate() => Tick.OnLateUpdate();
 
-    protected override void OnFixedUpdate() => Tick.OnFixedUpdate();
+    public void ForwardFixedUpdate() => Tick.OnFixedUpdate();
 
     protected override void OnDestroyed()
     {
@@ -338,6 +346,11 @@ public sealed partial class GameLaunch : Component
         if (ReferenceEquals(instance, this))
         {
             instance = null;
+        }
+
+        if (ReferenceEquals(s_forwarding, this))
+        {
+            s_forwarding = null;
         }
     }
 }

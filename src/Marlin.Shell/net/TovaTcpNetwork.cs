@@ -210,6 +210,9 @@ public sealed class TovaTcpNetwork : TovaNetworkBase
         }
     }
 
+    /// <summary>Runs the frame splitter on <paramref name="buffer"/> as the receive worker does (tools and tests).</summary>
+    public void Split(StreamBuffer buffer, ref int bufferCurLen) => DoReceive(buffer, ref bufferCurLen);
+
     private void SendLoop(int generation)
     {
         try

@@ -14,7 +14,6 @@ public static class VeltoSdkAdapter
     public static readonly Hashtable EmptyTable = new();
 
     /// <summary>Reports a launch milestone; the stand-in writes "CSVLTReportEvent " + code.</summary>
-    [Marlin.Lua.LuaHidden]
     public static void CSVLTReportEvent(string eventName, Hashtable? parameters)
     {
         var count = (parameters ?? EmptyTable).Count;
@@ -25,7 +24,6 @@ public static class VeltoSdkAdapter
     public static void setAppLanguage(int language) => EngineLog.Info("setAppLanguage " + language);
 
     /// <summary>Raised by the stand-in for every crash report (condition, stack trace), on the reporting thread.</summary>
-    [Marlin.Lua.LuaHidden]
     public static event Action<string, string>? ExceptionRecorded;
 
     /// <summary>Sends an error to the crash reporter; the stand-in logs its first line as information.</summary>

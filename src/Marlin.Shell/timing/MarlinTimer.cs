@@ -60,9 +60,6 @@ public class MarlinTimer : MonoSingleton<MarlinTimer>
     // leaves, at the start of the next update.
     private readonly List<string> _firedOneShots = [];
 
-    /// <summary>The singleton, declared here as well so that scripts find it on this type.</summary>
-    public static new MarlinTimer Instance => MonoSingleton<MarlinTimer>.Instance;
-
     /// <summary>
     /// One-shot timer on game time. A name whose one-shot has already fired gets the new timer; a
     /// live one keeps its record and callback, also when it was unregistered in this frame.

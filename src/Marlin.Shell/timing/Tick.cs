@@ -198,7 +198,6 @@ public static class Tick
     /// Recycles, without calling anything, every per-frame action, timed callback and tween whose
     /// delegate matches (a tween matches by its update or its completion); answers how many.
     /// </summary>
-    [Marlin.Lua.LuaHidden]
     public static int RemoveWhere(Func<Delegate, bool> match)
     {
         ArgumentNullException.ThrowIfNull(match);

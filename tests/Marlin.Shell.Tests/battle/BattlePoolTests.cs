@@ -149,7 +149,8 @@ public sealed class BattlePoolTests : IDisposable
         pool.Dispose();
 
         var bytes = Frame(5);
-        Assert.ThrowsAny<InvalidProtocolBufferException>(() => BattleProtoReader.Read<ntf_battle_frame_data>(bytes, 0, bytes.Length - 3));
+        var ex = Assert.ThrowsAny<Exception>(() => BattleProtoReader.Read<ntf_battle_frame_data>(bytes, 0, bytes.Length - 3));
+        Assert.True(ex is InvalidProtocolBufferException or InvalidDataException, ex.GetType().Name);
         Assert.Null(BattleFrames.Read(bytes[..^3]));
         Assert.True(ProtoFactory.PooledCount(typeof(ntf_battle_frame_data)) >= 1, "the half-read frame went back to its pool");
     }

@@ -13,7 +13,6 @@ public sealed class GameLaunchTests : ShellTestBase
     public GameLaunchTests()
     {
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
-        FixedLocalizationUtility.ResetInstance();
         _record = (c, s) =>
         {
             lock (_reports)
@@ -27,7 +26,6 @@ public sealed class GameLaunchTests : ShellTestBase
     public override void Dispose()
     {
         VeltoSdkAdapter.ExceptionRecorded -= _record;
-        FixedLocalizationUtility.ResetInstance();
         base.Dispose();
     }
 
@@ -155,7 +153,7 @@ public sealed class GameLaunchTests : ShellTestBase
     [Fact]
     public void SetProgress_kills_the_running_tween_and_restarts_from_zero_only_when_asked()
     {
-        TweenDriver.Install();
+        ShellFrame.Install();
         var launch = new SceneObject("Launch").AddComponent<GameLaunch>();
         var bar = new SceneObject("bar").AddComponent<Marlin.Engine.UI.Slider>();
         launch.loadingProgress = bar;

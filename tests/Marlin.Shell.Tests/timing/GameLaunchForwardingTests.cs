@@ -8,13 +8,6 @@ public sealed class GameLaunchForwardingTests : ShellTestBase
     public GameLaunchForwardingTests()
     {
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
-        Tick.Reset();
-    }
-
-    public override void Dispose()
-    {
-        Tick.Reset();
-        base.Dispose();
     }
 
     [Fact]

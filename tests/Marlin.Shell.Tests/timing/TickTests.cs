@@ -10,12 +10,12 @@ public sealed class TickTests : IDisposable
     public TickTests()
     {
         FrameLoop.Reset();
-        Tick.Reset();
+        ShellModules.ResetForTests();
     }
 
     public void Dispose()
     {
-        Tick.Reset();
+        ShellModules.ResetForTests();
         _log.Dispose();
     }
 

@@ -10,8 +10,7 @@ public sealed class TimingLuaTests : ShellTestBase
 
     public TimingLuaTests()
     {
-        Tick.Reset();
-        TimingLuaTypes.Register(_lua);
+        ShellModules.RegisterLua(_lua);
         _lua.DoString("""
             log = {}
             function note(s) log[#log + 1] = tostring(s) end
@@ -20,7 +19,6 @@ public sealed class TimingLuaTests : ShellTestBase
 
     public override void Dispose()
     {
-        Tick.Reset();
         _lua.Dispose();
         base.Dispose();
     }
@@ -38,8 +36,8 @@ public sealed class TimingLuaTests : ShellTestBase
     public void Shell_registration_includes_the_timing_types()
     {
         using var env = new LuaEnv();
-        ShellLuaTypes.Register(env);
-        Assert.All(TimingLuaTypes.Types, t => Assert.True(env.Types.IsRegistered(t), t.Name));
+        ShellModules.RegisterLua(env);
+        Assert.All(ShellModules.Surfaces().Single(s => s.Module == "timing").Types, t => Assert.True(env.Types.IsRegistered(t.ClrType), t.ClrType.Name));
     }
 
     [Fact]

@@ -11,18 +11,12 @@ public sealed class HotUpdateLuaTests : ShellTestBase
 
     public HotUpdateLuaTests()
     {
-        ShellLuaTypes.Register(_env);
-        RuntimeSettings.Reset();
-        LuaTimer.init();
-        LuaTimerAndScale.init();
-        FixedLocalizationUtility.ResetInstance();
+        ShellModules.RegisterLua(_env);
     }
 
     public override void Dispose()
     {
         _env.Dispose();
-        LuaTimer.init();
-        LuaTimerAndScale.init();
         base.Dispose();
     }
 

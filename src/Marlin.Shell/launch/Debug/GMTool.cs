@@ -5,16 +5,12 @@ namespace MarlinEngine;
 /// <summary>Debug key chords (left shift + G, C, M, H) mapped to actions that Lua sets.</summary>
 public sealed class GMTool : MonoSingleton<GMTool>
 {
-    /// <summary>The singleton (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
-    public static new GMTool Instance => MonoSingleton<GMTool>.Instance;
-
     public Action? openGm;
     public Action? copyPlayerId;
     public Action? mission;
     public Action? allHero;
 
     /// <summary>Unsets each action that <paramref name="match"/> picks (the Lua host drops those of a closed environment).</summary>
-    [Marlin.Lua.LuaHidden]
     public void DropActions(Func<Delegate, bool> match)
     {
         ArgumentNullException.ThrowIfNull(match);

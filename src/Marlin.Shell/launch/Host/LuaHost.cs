@@ -12,9 +12,6 @@ namespace MarlinEngine;
 /// </summary>
 public sealed class LuaHost : MonoSingleton<LuaHost>
 {
-    /// <summary>The singleton (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
-    public static new LuaHost Instance => MonoSingleton<LuaHost>.Instance;
-
     /// <summary>Name the binding reports in error lines.</summary>
     public const string BindingName = "LuaEnv";
 
@@ -35,7 +32,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     }
 
     /// <summary>Scrambling key of the script archive; from the setting "secretKey". Not visible to Lua.</summary>
-    [LuaHidden]
     public static string secretKey = string.Empty;
 
     public LuaEnv? luaEnv;
@@ -45,10 +41,16 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     public bool HasGameStart;
     public string AssetbundleName = string.Empty;
 
-    [LuaHidden]
+    /// <summary>The host whose per-frame work the frame schedule runs: the live, enabled singleton, or none.</summary>
+    public static LuaHost? Running => mInstance is { IsAlive: true, IsActiveAndEnabled: true } host ? host : null;
+
+    /// <summary>The frame forwarder when it is live and enabled.</summary>
+    public LuaUpdater? Updater => luaUpdater is { IsAlive: true, IsActiveAndEnabled: true } u ? u : null;
+
     public override void Init()
     {
         base.Init();
+        ShellFrame.Install();
         Scenes.Loaded += OnSceneLoaded;
         LuaTimerAndScale.init();
         LuaTimer.init();
@@ -57,7 +59,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode) => LevelWasLoaded();
 
-    [LuaHidden]
     public void InitLuaEnv()
     {
         if (OpenScriptArchive() is { } archive)
@@ -79,7 +80,10 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             var path = Path.Combine(Folders.DataPath, "assets", ScriptArchive.FileName);
             var bytes = File.ReadAllBytes(path);
             Decrypt(bytes);
-            return new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            // The central directory is read on first use: a damaged one fails here, not at a require.
+            _ = archive.Entries.Count;
+            return archive;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
@@ -114,7 +118,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = false;
         luaEnv.AddLoader(CustomLoader);
         LuaBuiltins.Register(luaEnv);
-        ShellLuaTypes.Register(luaEnv);
+        ShellModules.RegisterLua(luaEnv);
         require = luaEnv.GetFunction("require");
         VeltoSdkAdapter.CSVLTReportEvent("1010185", null);
     }
@@ -145,7 +149,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
         HasGameStart = true;
     }
 
-    [LuaHidden]
     public void LoadScript(string scriptName) => SafeDoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "require('{0}')", scriptName));
 
     /// <summary>Runs a chunk named "chunk"; an error is logged with its traceback and goes no further.</summary>
@@ -221,7 +224,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaFunction? GetGlobalFunction(string funcName) => luaEnv?.GetFunction(funcName);
 
-    [LuaHidden]
     public T? GetGlobalValue<T>(string luaName, string key)
     {
         var table = luaEnv?.GetTable(luaName);
@@ -280,10 +282,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             return null;
         }
 
-        var buffer = new byte[entry.Length];
-        using var stream = entry.Open();
-        stream.ReadExactly(buffer);
-        return buffer;
+        return ScriptArchive.ReadEntry(entry);
     }
 
     /// <summary>XOR of every byte with the low 8 bits of secretKey[i mod n]; in place, its own inverse.</summary>
@@ -295,7 +294,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
 
     public LuaEnv? GetLuaEnv() => luaEnv;
 
-    [LuaHidden]
     public void SetMacro()
     {
         if (luaEnv == null)
@@ -322,7 +320,7 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             luaUpdater?.OnDispose();
             if (luaEnv is { } env)
             {
-                DropCallbacksOf(env);
+                ShellModules.DropLuaEnv(env);
                 env.Dispose();
             }
         }
@@ -335,55 +333,6 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
             luaEnv = null;
             require = null;
             HasGameStart = false;
-        }
-    }
-
-    // Scheduler entries, timers and debug actions whose handlers are functions of a closed
-    // environment would fail at every call; C# entries stay.
-    private static void DropCallbacksOf(LuaEnv env)
-    {
-        Func<Delegate, bool> owned = env.Owns;
-        Tick.RemoveWhere(owned);
-        LuaTimer.Service.RemoveWhere(owned);
-        LuaTimerAndScale.Service.RemoveWhere(owned);
-        if (GMTool.HasInstance)
-        {
-            GMTool.Instance.DropActions(owned);
-        }
-    }
-
-    protected override void OnUpdate()
-    {
-        luaEnv?.Tick();
-        // A failing timer handler reaches us; the wheels go on at the next tick.
-        try
-        {
-            LuaTimerAndScale.tick(Clock.DeltaTime);
-        }
-        catch (Exception ex)
-        {
-            LogException(ex);
-        }
-
-        try
-        {
-            LuaTimer.tick(Clock.UnscaledDeltaTime);
-        }
-        catch (Exception ex)
-        {
-            LogException(ex);
-        }
-
-        if (network != null)
-        {
-            try
-            {
-                network.UpdateNetwork();
-            }
-            catch (Exception ex)
-            {
-                LogException(ex);
-            }
         }
     }
 
@@ -430,7 +379,8 @@ public sealed class LuaHost : MonoSingleton<LuaHost>
     /// <summary>Raised for every Lua error the host logs (message, traceback); the error overlay listens.</summary>
     public static event Action<string, string>? LuaError;
 
-    private static void LogException(Exception ex)
+    /// <summary>Logs an exception of Lua work the host runs (a Lua error with its traceback, and to the error listeners).</summary>
+    public static void LogException(Exception ex)
     {
         if (ex is LuaException lua)
         {

@@ -3,7 +3,7 @@ using Marlin.Lua;
 
 namespace MarlinEngine;
 
-/// <summary>Calls the Lua globals "Update", "LateUpdate" and "FixedUpdate" every frame; each error is logged and the next frame calls again.</summary>
+/// <summary>Calls the Lua globals "Update", "LateUpdate" and "FixedUpdate" from the frame schedule's Lua slots; each error is logged and the next frame calls again.</summary>
 public sealed class LuaUpdater : Component
 {
     public LuaFunction? luaUpdate;
@@ -19,7 +19,7 @@ public sealed class LuaUpdater : Component
         luaFixedUpdate = env.GetFunction("FixedUpdate");
     }
 
-    protected override void OnUpdate()
+    public void CallUpdate()
     {
         if (luaUpdate != null)
         {
@@ -34,7 +34,7 @@ public sealed class LuaUpdater : Component
         }
     }
 
-    protected override void OnLateUpdate()
+    public void CallLateUpdate()
     {
         if (luaLateUpdate != null)
         {
@@ -49,7 +49,7 @@ public sealed class LuaUpdater : Component
         }
     }
 
-    protected override void OnFixedUpdate()
+    public void CallFixedUpdate()
     {
         if (luaFixedUpdate != null)
         {

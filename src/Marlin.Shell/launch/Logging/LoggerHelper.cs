@@ -8,9 +8,6 @@ namespace MarlinEngine;
 /// </summary>
 public sealed class LoggerHelper : MonoSingleton<LoggerHelper>
 {
-    /// <summary>The singleton (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
-    public static new LoggerHelper Instance => MonoSingleton<LoggerHelper>.Instance;
-
     public struct log_info
     {
         public int type;

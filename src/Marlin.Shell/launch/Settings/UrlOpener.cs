@@ -11,7 +11,6 @@ namespace MarlinEngine;
 public static class UrlOpener
 {
     /// <summary>What opens an address; replaceable (tests, platforms). Answers whether it was handed over.</summary>
-    [LuaHidden]
     public static Func<Uri, bool> Handler { get; set; } = OpenWithDesktop;
 
     /// <summary>Opens <paramref name="url"/>; false (logged) for an address that is not absolute http or https.</summary>
@@ -35,7 +34,6 @@ public static class UrlOpener
     }
 
     /// <summary>Puts the desktop opener back.</summary>
-    [LuaHidden]
     public static void Reset() => Handler = OpenWithDesktop;
 
     private static bool OpenWithDesktop(Uri uri)

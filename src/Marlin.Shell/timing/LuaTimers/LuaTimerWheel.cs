@@ -221,7 +221,6 @@ public sealed class LuaTimerWheel
     }
 
     /// <summary>Deletes every live timer whose handler (as given to Add or AddDelay) matches; answers how many.</summary>
-    [Marlin.Lua.LuaHidden]
     public int RemoveWhere(Func<Delegate, bool> match)
     {
         ArgumentNullException.ThrowIfNull(match);

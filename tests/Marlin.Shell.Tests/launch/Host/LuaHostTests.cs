@@ -394,10 +394,24 @@ public sealed class LuaHostTests : ShellTestBase
     [InlineData("missing")]
     [InlineData("wrong key")]
     [InlineData("not a zip")]
+    [InlineData("damaged directory")]
     public void Unreadable_archive_leaves_no_environment_and_StartGame_only_logs(string fault)
     {
         switch (fault)
         {
+            case "damaged directory":
+                // The end record counts more entries than the directory holds; the zip reader
+                // only notices when the entries are first read.
+                WriteArchive(DataDir, new() { ["GameMain.lua"] = GameMain, ["lib/A.lua"] = "return 1" });
+                var path = Path.Combine(DataDir, "assets", "script.asset");
+                var bytes = File.ReadAllBytes(path);
+                LuaHost.Decrypt(bytes);
+                var end = bytes.Length - 22;
+                Assert.Equal(0x06054b50, BitConverter.ToInt32(bytes, end));
+                bytes[end + 8] = bytes[end + 10] = 7;
+                LuaHost.Decrypt(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
             case "wrong key":
                 WriteArchive(DataDir, new() { ["GameMain.lua"] = GameMain }, "ABCDEFGHIJKLMNO");
                 break;

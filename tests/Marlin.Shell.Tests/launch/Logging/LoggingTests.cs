@@ -14,14 +14,16 @@ public sealed class LoggingTests : IDisposable
         EngineLog.ConsoleEnabled = false;
         EngineLog.BindMainThread();
         EngineLog.MainThreadLog += _entries.Add;
-        Logger.Reset();
-        TimeProfiler.Reset();
+        ShellModules.ResetForTests();
         MarlinLogger.s_IsReleaseEnv = false;
+        MarlinLogger.Reset();
+        Folders.SetDataPath(_dir);
     }
 
     public void Dispose()
     {
-        MarlinLogger.Close();
+        MarlinLogger.Reset();
+        Settings.Clear();
         EngineLog.Reset();
         Directory.Delete(_dir, true);
     }
@@ -149,5 +151,70 @@ public sealed class LoggingTests : IDisposable
         Assert.Equal(2, _entries.Count);
         Assert.Equal(LogLevel.Exception, _entries[1].Level);
         Assert.Contains("marnil.log", _entries[1].Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MarlinLogger_opens_marnil_log_on_its_first_use()
+    {
+        var path = Path.Combine(_dir, "marnil.log");
+        File.WriteAllText(path, "from the last run\n");
+        MarlinLogger.Info("first {0}", 1);
+        EngineLog.Info("engine line");
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("- first 1", lines[0], StringComparison.Ordinal);
+        Assert.Equal("engine line", lines[1]);
+        Assert.Equal(path, MarlinLogger.LogPath);
+
+        // A data folder where none can be made: one error line, no exception, no retry per line.
+        MarlinLogger.Close();
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "x");
+        Folders.SetDataPath(Path.Combine(blocked, "data"));
+        _entries.Clear();
+        MarlinLogger.Info("a");
+        MarlinLogger.Warn("b");
+        Assert.Single(_entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("marnil.log could not be opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MarlinLogger_rotates_marnil_log_at_its_size_limit_and_keeps_the_set_number()
+    {
+        MarlinLogger.SetLimits(1000, 2);
+        MarlinLogger.Open(_dir);
+        for (var i = 0; i < 500; i++)
+        {
+            EngineLog.Info($"line {i:D4} " + new string('x', 40));
+        }
+
+        var files = Directory.GetFiles(_dir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["marnil.log", "marnil.log.1", "marnil.log.2"], files);
+        Assert.All(files, f => Assert.InRange(new FileInfo(Path.Combine(_dir, f)).Length, 1, 1000));
+        Assert.StartsWith("line 0499 ", File.ReadAllLines(Path.Combine(_dir, "marnil.log"))[^1], StringComparison.Ordinal);
+        var newest = int.Parse(File.ReadAllLines(Path.Combine(_dir, "marnil.log.1"))[^1].AsSpan(5, 4), System.Globalization.CultureInfo.InvariantCulture);
+        var oldest = int.Parse(File.ReadAllLines(Path.Combine(_dir, "marnil.log.2"))[^1].AsSpan(5, 4), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(int.Parse(File.ReadAllLines(Path.Combine(_dir, "marnil.log"))[0].AsSpan(5, 4), System.Globalization.CultureInfo.InvariantCulture) - 1, newest);
+        Assert.True(oldest < newest);
+    }
+
+    [Theory]
+    [InlineData(null, null, 10L * 1024 * 1024, 1)]
+    [InlineData("65536", "3", 65536L, 3)]
+    [InlineData("0", "1", 0L, 1)]
+    [InlineData("-1", null, -1L, 0)]
+    [InlineData(null, "0", -1L, 0)]
+    [InlineData(null, "10", -1L, 0)]
+    public void MarlinLogger_limits_come_from_settings_and_are_range_checked(string? maxBytes, string? keep, long wantMax, int wantKeep)
+    {
+        Settings.Set(MarlinLogger.MaxBytesKey, maxBytes);
+        Settings.Set(MarlinLogger.KeepKey, keep);
+        if (wantMax < 0)
+        {
+            Assert.Throws<SettingsException>(MarlinLogger.ApplySettings);
+            return;
+        }
+
+        MarlinLogger.ApplySettings();
+        Assert.Equal((wantMax, wantKeep), (MarlinLogger.MaxBytes, MarlinLogger.Keep));
     }
 }

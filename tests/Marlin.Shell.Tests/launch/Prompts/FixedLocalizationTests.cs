@@ -11,8 +11,6 @@ public class FixedLocalizationTests : ShellTestBase
         "A_10011", "A_10012", "A_10013", "A_10014", "A_10015", "A_10016", "A_10017", "A_10018", "A_10019",
     ];
 
-    public FixedLocalizationTests() => FixedLocalizationUtility.ResetInstance();
-
     private void Table(string text)
     {
         Directory.CreateDirectory(FixedLocalizationUtility.ResourceFolder);

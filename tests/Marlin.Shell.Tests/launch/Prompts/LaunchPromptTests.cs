@@ -14,7 +14,6 @@ public sealed class LaunchPromptTests : ShellTestBase
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         ComponentRegistry.RegisterAssembly(typeof(GameLaunch).Assembly);
         ComponentRegistry.Register(typeof(Marlin.Kit.Text.SdfLabel));
-        FixedLocalizationUtility.ResetInstance();
         UrlOpener.Handler = uri =>
         {
             _opened.Add(uri);
@@ -36,8 +35,6 @@ public sealed class LaunchPromptTests : ShellTestBase
     public override void Dispose()
     {
         GameLaunch.instance = null;
-        UrlOpener.Reset();
-        FixedLocalizationUtility.ResetInstance();
         base.Dispose();
     }
 

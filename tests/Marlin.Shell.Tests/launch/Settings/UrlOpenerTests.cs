@@ -4,12 +4,6 @@ namespace Marlin.Shell.Tests.HotUpdate;
 
 public sealed class UrlOpenerTests : ShellTestBase
 {
-    public override void Dispose()
-    {
-        UrlOpener.Reset();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData("http://127.0.0.1:8780/store/details?id=com.marlin.game", true)]
     [InlineData("https://127.0.0.1/x", true)]

@@ -26,6 +26,9 @@ public sealed class VersionFile
     /// <summary>Entries fetched before the game starts.</summary>
     public List<FileInfo> firstloadedList = [];
 
+    /// <summary>What stopped the last reading early (no header, a bad record), or none when the whole text was read.</summary>
+    public string? FormatError { get; private set; }
+
     /// <summary>One resource file of the version file.</summary>
     public sealed class FileInfo
     {
@@ -91,6 +94,7 @@ public sealed class VersionFile
             if (!reader.ReadRecord())
             {
                 EngineLog.Info(FormatMessage);
+                file.FormatError = "no header record";
                 return file;
             }
 
@@ -104,10 +108,12 @@ public sealed class VersionFile
         catch (FormatException ex)
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, FormatMessage, ex.Message));
+            file.FormatError = ex.Message;
         }
         catch (OverflowException ex)
         {
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, FormatMessage, ex.Message));
+            file.FormatError = ex.Message;
         }
 
         return file;

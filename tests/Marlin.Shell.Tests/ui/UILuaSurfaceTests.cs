@@ -5,21 +5,19 @@ using MarlinEngine;
 
 namespace Marlin.Shell.Tests.UI;
 
-public sealed class UILuaTypesTests : ShellTestBase
+public sealed class UILuaSurfaceTests : ShellTestBase
 {
     private readonly LuaEnv _lua = new();
 
-    public UILuaTypesTests()
+    public UILuaSurfaceTests()
     {
         FrameLoop.Start(new NullBackend());
-        Input.Reset();
-        ShellLuaTypes.Register(_lua);
+        ShellModules.RegisterLua(_lua);
     }
 
     public override void Dispose()
     {
         _lua.Dispose();
-        Input.Reset();
         base.Dispose();
     }
 
@@ -54,6 +52,6 @@ public sealed class UILuaTypesTests : ShellTestBase
         Assert.False(_lua.GetFunction("keyA")!.Invoke<bool>());
         Input.SetKey(KeyCode.A, true);
         Assert.True(_lua.GetFunction("keyA")!.Invoke<bool>());
-        Assert.All(UILuaTypes.Types, t => Assert.True(_lua.Types.IsRegistered(t.Type), t.Type.Name));
+        Assert.All(ShellModules.Surfaces().Single(s => s.Module == "ui").Types, t => Assert.True(_lua.Types.IsRegistered(t.ClrType), t.ClrType.Name));
     }
 }

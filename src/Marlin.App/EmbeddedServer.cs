@@ -1,0 +1,53 @@
+using Marlin.DevServer.Resources;
+using Marlin.Engine;
+using MarlinEngine;
+
+namespace Marlin.App;
+
+/// <summary>
+/// The embedded default: the development resource server started in-process on a free port,
+/// serving the sample release built with the program ("sample-release" next to it), with the
+/// version endpoints pointed at it. Setting <c>update.devServer</c> false switches it off (the
+/// endpoints of <c>update.versionUrl</c> / <c>versionUrl1</c> are then used as set).
+/// </summary>
+public static class EmbeddedServer
+{
+    public const string EnabledKey = "update.devServer";
+    public const string VersionKey = "update.devServerVersion";
+    public const string ReleaseFolderKey = "update.devServerRoot";
+    public const string FolderName = "sample-release";
+
+    /// <summary>Starts the server when the settings ask for it; none otherwise.</summary>
+    public static ResourceServer? StartIfEnabled()
+    {
+        if (!Settings.GetBool(EnabledKey, true))
+        {
+            return null;
+        }
+
+        var root = Settings.GetString(ReleaseFolderKey, Path.Combine(AppContext.BaseDirectory, FolderName));
+        if (!Directory.Exists(root))
+        {
+            EngineLog.Warning("embedded resource server: no release folder " + root + "; the version endpoints stay as set");
+            return null;
+        }
+
+        var version = Settings.GetString(VersionKey, string.Empty);
+        var server = ResourceServer.StartAsync(new ResourceServerOptions
+        {
+            ReleaseFolder = root,
+            Version = version.Length > 0 ? version : null,
+        }).GetAwaiter().GetResult();
+        RuntimeSettings.versionUrl = server.VersionUrl;
+        RuntimeSettings.versionUrl1 = server.VersionUrl;
+        var publicKey = Path.Combine(root, "publicKey.txt");
+        if (!Settings.Has(UpdateSettings.PublicKeyKey) && File.Exists(publicKey))
+        {
+            // The sample release is signed with a key made for this build; its public half is trusted here.
+            Settings.Set(UpdateSettings.PublicKeyKey, File.ReadAllText(publicKey).Trim());
+        }
+
+        EngineLog.Info($"embedded resource server on {server.BaseUrl} ({root}), announcing {server.CurrentVersion() ?? "nothing"}");
+        return server;
+    }
+}

@@ -1,0 +1,20 @@
+using LuaBridge;
+using Marlin.Lua;
+
+namespace MarlinEngine;
+
+/// <summary>The Lua UI toolkit: bridge behaviours, the scroll-view adapters, pointer widgets and UI services.</summary>
+public sealed class UiToolkitModule : ShellModule
+{
+    public override string Name => "uitoolkit";
+
+    public override void DescribeLua(LuaSurface surface) => UiToolkitLuaSurface.Describe(surface);
+
+    public override void DropLuaEnv(LuaEnv env) => InputListener.DropWhere(env.Owns);
+
+    public override void ResetForTests()
+    {
+        LuaUtils.Reset();
+        InputListener.Clear();
+    }
+}
