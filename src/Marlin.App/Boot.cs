@@ -102,6 +102,8 @@ public static class Boot
         MarlinLogger.Open(Folders.DataPath);
         RegisterComponents();
 
+        // The resource server starts while the window opens; it is needed from the first frame.
+        var starting = EmbeddedServer.Begin();
         var fonts = FontOptions.FromSettings(ReadSetting);
         IEngineBackend backend = options.Headless
             ? new NullBackend(RaylibServices.Headless(fonts.EmPixels))
@@ -119,6 +121,7 @@ public static class Boot
         catch (WindowUnavailableException ex)
         {
             Console.Error.WriteLine("Marlin: " + ex.Message);
+            EmbeddedServer.Finish(starting)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             MarlinLogger.Close();
             return ExitNoDisplay;
         }
@@ -135,7 +138,7 @@ public static class Boot
         }
 
         MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
-        var server = EmbeddedServer.StartIfEnabled();
+        var server = EmbeddedServer.Finish(starting);
         if (AppScenes.TryGet(scene, out var build))
         {
             try
