@@ -27,6 +27,9 @@ function GameMain.Start()
     GameMain.elapsed = 0
     -- The game-server client connects at start (after the SDK login, once there is one).
     NetDemo.Start()
+
+    -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
+    require("Sample.Shop").Start()
 end
 
 function GameMain.Update(deltaTime)

@@ -2,6 +2,7 @@ using Marlin.Engine;
 using Marlin.Engine.Raylib;
 using Marlin.Engine.Raylib.Text;
 using Marlin.Engine.Raylib.Window;
+using Marlin.Sdk.Desktop;
 using MarlinEngine;
 
 namespace Marlin.App;
@@ -88,6 +89,17 @@ public static class Boot
         }
 
         var scene = options.Scene ?? Settings.GetString(BootSceneKey, BootScene);
+        (DesktopScenario Scenario, bool Interactive) sdkSetup;
+        try
+        {
+            sdkSetup = DesktopSdkSetup.Read(!options.Headless);
+        }
+        catch (Exception ex) when (ex is ScenarioException or SettingsException)
+        {
+            Console.Error.WriteLine("Marlin: " + ex.Message);
+            return ExitUsage;
+        }
+
         try
         {
             Folders.EnsureDataFolder();
@@ -131,6 +143,7 @@ public static class Boot
             InstallHeadlessFonts(fonts);
         }
 
+        var sdk = DesktopSdkSetup.Install(sdkSetup);
         if (options.Headless && options.Screenshot != null)
         {
             // The null backend draws nothing: it says so, and the exit code below reports it.
@@ -179,6 +192,7 @@ public static class Boot
         FrameLoop.AddPhaseCallback(EnginePhase.FrameStart, startServer);
         FrameLoop.Run();
         FrameLoop.RemovePhaseCallback(EnginePhase.FrameStart, startServer);
+        DesktopSdkSetup.Finish(sdk);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EmbeddedGameServer.Stop(gameServer);
         MarlinLogger.Close();

@@ -28,7 +28,7 @@ internal static unsafe partial class LuaPb
         return 1;
     }
 
-    private static PbMessage MessageOf(PbField field, State state) => state.Info(field.Descriptor.MessageType);
+    private static PbMessage MessageOf(PbField field, State state) => field.Message ??= state.Info(field.Descriptor.MessageType);
 
     private static int SizeOf(nint L, int idx, PbMessage info, State state, int depth)
     {

@@ -125,7 +125,11 @@ internal static unsafe partial class LuaPb
 /// <summary>One message type as the codec walks it: fields by number order and by number.</summary>
 internal sealed class PbMessage
 {
+    // Field numbers up to this many are looked up in an array, larger ones in the map.
+    private const int DenseLimit = 256;
+
     private readonly Dictionary<int, PbField> _byNumber = [];
+    private readonly PbField?[] _dense;
 
     public PbMessage(MessageDescriptor descriptor, object state)
     {
@@ -139,13 +143,21 @@ internal sealed class PbMessage
         }
 
         Fields = [.. fields];
+        _dense = new PbField?[Math.Min(DenseLimit, fields.Count == 0 ? 0 : fields.Max(f => f.Descriptor.FieldNumber) + 1)];
+        foreach (var f in fields)
+        {
+            if (f.Descriptor.FieldNumber < _dense.Length)
+            {
+                _dense[f.Descriptor.FieldNumber] = f;
+            }
+        }
     }
 
     public MessageDescriptor Descriptor { get; }
 
     public PbField[] Fields { get; }
 
-    public PbField? ByNumber(int number) => _byNumber.GetValueOrDefault(number);
+    public PbField? ByNumber(int number) => (uint)number < (uint)_dense.Length ? _dense[number] : _byNumber.GetValueOrDefault(number);
 }
 
 /// <summary>One field: its descriptor, its name as UTF-8 (for table look-ups), its wire tags, enum names.</summary>
@@ -186,6 +198,9 @@ internal sealed class PbField
     public WireFormat.WireType WireType { get; }
 
     public uint Tag { get; }
+
+    /// <summary>The codec's view of a message field's type, once looked up.</summary>
+    public PbMessage? Message { get; set; }
 
     public Dictionary<int, byte[]> EnumNames { get; } = [];
 

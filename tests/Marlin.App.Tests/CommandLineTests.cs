@@ -82,14 +82,13 @@ public class CommandLineTests
     [Theory]
     [InlineData(false, "the GLX extension is missing")]
     [InlineData(true, "cannot give a GL 3.3 core context")]
-    public async Task ADisplayWithoutGlWindowsIsAClearErrorNotACrash(bool indirect, string why)
+    public void ADisplayWithoutGlWindowsIsAClearErrorNotACrash(bool indirect, string why)
     {
         // A display server that answers but cannot give GL windows made the window library
         // crash: one without the GL extension, and one reached through indirect rendering
         // (no GL 3.3 context).
-        // The server picks a free display and writes its number (no guess that a stale socket
-        // of an earlier run could defeat); it is stopped with SIGTERM so that it removes its socket.
-        var start = new ProcessStartInfo("Xvfb") { ArgumentList = { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }, RedirectStandardOutput = true, RedirectStandardError = true };
+        var number = Enumerable.Range(140 + Random.Shared.Next(50), 60).First(FreeDisplay);
+        var start = new ProcessStartInfo("Xvfb") { ArgumentList = { $":{number}", "-screen", "0", "640x480x24", "-nolisten", "tcp" }, RedirectStandardError = true };
         if (!indirect)
         {
             start.ArgumentList.Add("-extension");
@@ -97,12 +96,15 @@ public class CommandLineTests
         }
 
         using var server = Process.Start(start)!;
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
         try
         {
-            var line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
-            Assert.True(int.TryParse(line, out var number), "the display server did not start");
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(File.Exists($"/tmp/.X11-unix/X{number}"), "the display server did not start");
             var environment = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" };
             if (indirect)
             {
@@ -116,17 +118,32 @@ public class CommandLineTests
         }
         finally
         {
-            if (!server.HasExited && (kill(server.Id, 15) != 0 || !server.WaitForExit(5000)))
-            {
-                server.Kill();
-            }
-
+            // Killed, the server leaves its lock and socket behind; later runs would take them for live ones.
+            server.Kill();
             server.WaitForExit();
+            File.Delete($"/tmp/.X{number}-lock");
+            File.Delete($"/tmp/.X11-unix/X{number}");
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
+    /// <summary>No server holds the display: no lock, or a lock whose process is gone (the server replaces a stale one).</summary>
+    private static bool FreeDisplay(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
 
     [Theory]
     [InlineData("--no-such-option")]

@@ -153,7 +153,7 @@ public sealed class LaunchRunTests : IDisposable
     {
         // Needs a display: scripts/test runs the suite under xvfb-run when there is none.
         var shot = Path.Combine(_dir, "first-screen.png");
-        var (code, log) = Run(150, "--screenshot", shot, "--set", "update.acceptPrompts=true");
+        var (code, log) = Run(150, "--screenshot", shot, "--set", "update.acceptPrompts=true", "--set", "sdk.desktop.interactive=false");
 
         Assert.Equal(0, code);
         Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
@@ -199,8 +199,17 @@ public sealed class LaunchRunTests : IDisposable
     private static void AssertNear((int R, int G, int B) expected, (int R, int G, int B) actual) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= 6 && Math.Abs(expected.G - actual.G) <= 6 && Math.Abs(expected.B - actual.B) <= 6, $"expected {expected}, got {actual}");
 
-    private static List<string> Events(string log) =>
-        log.Split('\n').Where(l => l.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(l => l["CSVLTReportEvent ".Length..].Trim()).ToList();
+    private const string ReportLine = "request VeltoEventReport.u3d_VLTReportEvent ";
+
+    private string _trace = string.Empty;
+
+    // The milestones as the desktop SDK's trace file of the last run records them (the log is not read).
+    private List<string> Events(string log)
+    {
+        _ = log;
+        return _trace.Split('\n').Select(l => l[(l.IndexOf('\t', StringComparison.Ordinal) + 1)..])
+            .Where(l => l.StartsWith(ReportLine, StringComparison.Ordinal)).Select(l => l[ReportLine.Length..].Trim()).ToList();
+    }
 
     private (int Code, string Log) Run(int frames, params string[] extra)
     {
@@ -222,6 +231,9 @@ public sealed class LaunchRunTests : IDisposable
             args.Insert(0, "--headless");
         }
 
+        var tracePath = Path.Combine(_dir, "sdk-trace.txt");
+        File.Delete(tracePath);
+        args.AddRange(["--set", "sdk.desktop.traceFile=" + tracePath]);
         args.AddRange(extra);
         foreach (var arg in args)
         {
@@ -234,6 +246,7 @@ public sealed class LaunchRunTests : IDisposable
         Assert.True(process.WaitForExit(120_000), "the program did not finish");
         _ = stdout.Result + stderr.Result;
         var log = File.ReadAllText(Path.Combine(Data, "marnil.log"));
+        _trace = File.Exists(tracePath) ? File.ReadAllText(tracePath) : string.Empty;
         return (process.ExitCode, log);
     }
 

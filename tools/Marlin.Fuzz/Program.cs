@@ -16,6 +16,9 @@ public static class Program
         ["chunk"] = () => new ChunkTarget(),
         ["frames"] = () => new FrameSplitterTarget(),
         ["pb"] = () => new PbDecodeTarget(),
+        ["template"] = () => new TemplateTarget(),
+        ["versions"] = () => new VersionFileTarget(),
+        ["versionreply"] = () => new VersionReplyTarget(),
     };
 
     public static int Main(string[] args)

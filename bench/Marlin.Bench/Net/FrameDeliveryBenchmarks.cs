@@ -26,6 +26,7 @@ public abstract class FrameDeliveryBenchmarks
     private Socket _pipeClient = null!;
     private byte[] _block = null!;
     private int _frames;
+    private long _received;
     private TovaTcpNetwork _net = null!;
     private LuaEnv _env = null!;
     private LuaFunction _count = null!;
@@ -49,7 +50,13 @@ public abstract class FrameDeliveryBenchmarks
         _env.DoString("Received = 0 function OnPackage(code, body) Received = Received + 1 end");
         _count = _env.GetFunction("OnPackage")!;
         _net = new TovaTcpNetwork();
-        _net.ReceivePkgHandle = (Action<int, byte[]>)_count.ToDelegate(typeof(Action<int, byte[]>));
+        // The Lua handler, and a C# count beside it so that waiting for the batch costs nothing.
+        var lua = (Action<int, byte[]>)_count.ToDelegate(typeof(Action<int, byte[]>));
+        _net.ReceivePkgHandle = (code, body) =>
+        {
+            lua(code, body);
+            _received++;
+        };
         _net.OnConnect = (_, _, _) => { };
         _net.SetHostPort("127.0.0.1", port);
         _net.Connect();
@@ -81,17 +88,14 @@ public abstract class FrameDeliveryBenchmarks
 
     protected long ConnectionToLua()
     {
-        var start = _env.GetGlobal<long>("Received");
+        var start = _received;
         SendAsync(_toConnection, _block);
-        long got;
-        do
+        while (_received - start < _frames)
         {
             _net.UpdateNetwork();
-            got = _env.GetGlobal<long>("Received") - start;
         }
-        while (got < _frames);
 
-        return got;
+        return _received - start;
     }
 
     protected long PipelinesSplitter()
@@ -137,7 +141,7 @@ public abstract class FrameDeliveryBenchmarks
     }
 }
 
-/// <summary>64-byte bodies, 20,000 messages an operation batch.</summary>
+/// <summary>64-byte bodies, 20,000 messages a batch (more in flight than the byte-array pool keeps: most payload arrays are new).</summary>
 [MemoryDiagnoser]
 public class SmallFrameDeliveryBenchmarks : FrameDeliveryBenchmarks
 {
@@ -168,5 +172,25 @@ public class LargeFrameDeliveryBenchmarks : FrameDeliveryBenchmarks
     public long Connection() => ConnectionToLua();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "64 KB: raw Pipelines splitter")]
+    public long Pipelines() => PipelinesSplitter();
+}
+
+/// <summary>
+/// 64-byte bodies, 400 messages a batch: fewer in flight than the byte-array pool keeps (501),
+/// as in a game's steady traffic, so every payload array is a pooled one.
+/// </summary>
+[MemoryDiagnoser]
+public class SmallFrameBatchDeliveryBenchmarks : FrameDeliveryBenchmarks
+{
+    private const int N = 400;
+
+    protected override int Body => 64;
+
+    protected override int Batch => N;
+
+    [Benchmark(OperationsPerInvoke = N, Description = "64 B x 400: connection -> Lua handler")]
+    public long Connection() => ConnectionToLua();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N, Description = "64 B x 400: raw Pipelines splitter")]
     public long Pipelines() => PipelinesSplitter();
 }

@@ -31,11 +31,14 @@ public sealed partial class Template
 
     private sealed class Writer(IReadOnlyList<SceneObject> roots, IAssetLookup? lookup)
     {
+        private const int IndentedDepth = 16;
+
         // Each written object with its parent in the written trees (null for a root); paths are
         // built only for the objects a reference names, so a deep tree costs time linear in its size.
         private readonly Dictionary<SceneObject, SceneObject?> _parents = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<SceneObject, string> _paths = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<Type, Component> _fresh = [];
+        private int _depth;
 
         public string Write()
         {
@@ -45,7 +48,8 @@ public sealed partial class Template
             }
 
             using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, MaxDepth = JsonDepth }))
+            // Indentation grows with depth, so a deep tree is written without it: its size stays linear.
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = _depth <= IndentedDepth, MaxDepth = JsonDepth }))
             {
                 if (roots.Count == 1)
                 {
@@ -82,6 +86,7 @@ public sealed partial class Template
                 }
 
                 _parents.TryAdd(obj, parent);
+                _depth = Math.Max(_depth, depth);
                 for (var i = obj.ChildCount - 1; i >= 0; i--)
                 {
                     var child = obj.GetChild(i);

@@ -67,6 +67,7 @@ public enum FramePart
 public sealed class FrameSchedule
 {
     private static readonly FrameSlot[] AllSlots = Enum.GetValues<FrameSlot>();
+    private static readonly FrameSlot[][] SlotsOfPart = [.. Enum.GetValues<FramePart>().Select(p => AllSlots.Where(s => PartOf(s) == p).ToArray())];
     private readonly List<(string Name, Action Run)>[] _slots;
 
     public FrameSchedule()
@@ -117,11 +118,12 @@ public sealed class FrameSchedule
     /// <summary>Runs the slots of <paramref name="part"/> in slot order.</summary>
     public void Run(FramePart part)
     {
-        foreach (var slot in AllSlots)
+        var slots = SlotsOfPart[(int)part];
+        for (var i = 0; i < slots.Length; i++)
         {
-            if (PartOf(slot) == part)
+            if (_slots[(int)slots[i]].Count > 0)
             {
-                Run(slot);
+                Run(slots[i]);
             }
         }
     }

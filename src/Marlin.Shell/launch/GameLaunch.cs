@@ -56,6 +56,8 @@ public sealed partial class GameLaunch : Component
 
     protected override void OnStart()
     {
+        // The launch lives for the whole process: a replacing scene load keeps it (and its forwarding).
+        SceneObject.KeepAcrossScenes();
         s_forwarding = this;
         ShellFrame.Install();
         errorOverlay = SceneObject.GetComponent<LuaErrorOverlay>() ?? SceneObject.AddComponent<LuaErrorOverlay>();

@@ -56,6 +56,7 @@ public sealed class LaunchModule : ShellModule
         UrlOpener.Reset();
         FixedLocalizationUtility.ResetInstance();
         Logger.Reset();
+        MarlinLogger.Reset();
         TimeProfiler.Reset();
         DevicePlatform.Reset();
         SdfSettings.Reset();

@@ -24,7 +24,7 @@ public abstract class TovaNetworkBase : IDisposable
     protected readonly object mNetworkEvtLock = new();
     protected int mMaxBytesOnceSent;
     protected int mMaxReceiveBuffer;
-    protected Socket? mClientSocket;
+    protected volatile Socket? mClientSocket;
     protected string mIp = string.Empty;
     protected int mPort;
     private int mStatus;

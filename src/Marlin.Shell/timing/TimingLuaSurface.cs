@@ -7,8 +7,9 @@ public static class TimingLuaSurface
     {
         ArgumentNullException.ThrowIfNull(surface);
 
-        // The scheduler's operations and clock; the frame callbacks are the launch's, the bulk removal the shell's.
+        // The scheduler's operations and clock (the frame passes included, as the scheduler offers them); the bulk removal is the shell's.
         surface.Type(typeof(Tick)).Members(
+            nameof(Tick.OnUpdate), nameof(Tick.OnLateUpdate), nameof(Tick.OnFixedUpdate),
             nameof(Tick.AddUpdate), nameof(Tick.RemoveUpdate), nameof(Tick.HasUpdate), nameof(Tick.AddLateUpdate), nameof(Tick.RemoveLateUpdate),
             nameof(Tick.AddFixUpdate), nameof(Tick.RemoveFixUpdate), nameof(Tick.AddCallback), nameof(Tick.AddDelayCallback),
             nameof(Tick.RemoveCallback), nameof(Tick.StartTweenFloat), nameof(Tick.KillTweenFloat), nameof(Tick.Clear),

@@ -7,27 +7,24 @@ namespace Marlin.Shell.Tests.Launch;
 
 public sealed class GameLaunchTests : ShellTestBase
 {
-    private readonly List<(string Condition, string Stack)> _reports = [];
-    private readonly Action<string, string> _record;
+    private readonly Marlin.Sdk.Desktop.DesktopSdk _sdk;
+    private readonly RecordingBridge _bridge;
 
     public GameLaunchTests()
     {
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
-        _record = (c, s) =>
-        {
-            lock (_reports)
-            {
-                _reports.Add((c, s));
-            }
-        };
-        VeltoSdkAdapter.ExceptionRecorded += _record;
+        _sdk = TestSdk.Install();
+        _bridge = _sdk.Record();
     }
 
     public override void Dispose()
     {
-        VeltoSdkAdapter.ExceptionRecorded -= _record;
+        _sdk.Uninstall();
         base.Dispose();
     }
+
+    private List<(string Condition, string Stack)> CrashReports() =>
+        _bridge.ParamsOf("u3d_recordFirebaseException").Select(p => ((string)p["name"]!, (string)p["reason"]!)).ToList();
 
     [Theory]
     [InlineData(null, 11, "first")]
@@ -48,8 +45,9 @@ public sealed class GameLaunchTests : ShellTestBase
 
         GameLaunch.SetLanguage();
 
-        var calls = Messages().Where(m => m.StartsWith("setAppLanguage ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(sdkLanguage == 0 ? [] : new[] { "setAppLanguage " + sdkLanguage }, calls);
+        var calls = _bridge.ParamsOf("u3d_setAppLanguage").Select(p => Convert.ToInt32(p["language"], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(sdkLanguage == 0 ? [] : new[] { sdkLanguage }, calls);
+        Assert.Equal(sdkLanguage == 0 ? [] : new[] { "VeltoSDK.u3d_setAppLanguage" }, _sdk.Requests());
         var found = FixedLocalizationUtility.Instance.GetLocalization("A_10003");
         Assert.Equal(text ?? string.Empty, found ?? string.Empty);
     }
@@ -81,20 +79,18 @@ public sealed class GameLaunchTests : ShellTestBase
             GameLaunch.UnsubscribeLogCapture();
         }
 
-        lock (_reports)
-        {
-            Assert.Equal(3, _reports.Count);
-            Assert.Equal("uid=4711 worker broke", _reports[0].Condition);
-            Assert.StartsWith("uid=4711 InvalidOperationException: thrown", _reports[1].Condition, StringComparison.Ordinal);
-            Assert.Equal(("no id", "trace"), _reports[2]);
-        }
+        var reports = CrashReports();
+        Assert.Equal(3, reports.Count);
+        Assert.Equal("uid=4711 worker broke", reports[0].Condition);
+        Assert.StartsWith("uid=4711 InvalidOperationException: thrown", reports[1].Condition, StringComparison.Ordinal);
+        Assert.Equal(("no id", "trace"), reports[2]);
+        Assert.Equal(Enumerable.Repeat("VLTFirebaseCrash.u3d_recordFirebaseException", 3), _sdk.Requests());
     }
 
     [Fact]
     public void An_error_logged_while_a_report_is_sent_is_not_reported_again()
     {
-        Action<string, string> failing = (_, _) => EngineLog.Error("reporter failed");
-        VeltoSdkAdapter.ExceptionRecorded += failing;
+        _bridge.OnRequest = _ => EngineLog.Error("reporter failed");
         GameLaunch.SubscribeLogCapture();
         try
         {
@@ -105,13 +101,10 @@ public sealed class GameLaunchTests : ShellTestBase
         finally
         {
             GameLaunch.UnsubscribeLogCapture();
-            VeltoSdkAdapter.ExceptionRecorded -= failing;
+            _bridge.OnRequest = null;
         }
 
-        lock (_reports)
-        {
-            Assert.Equal(["first"], _reports.Select(r => r.Condition).ToArray());
-        }
+        Assert.Equal(["first"], CrashReports().Select(r => r.Condition).ToArray());
 
         Assert.Contains("reporter failed", Errors());
     }

@@ -248,6 +248,58 @@ public sealed class ConnectionTests : ShellTestBase
         Assert.False(client.Net.IsConnect());
     }
 
+    [Fact]
+    public void A_connect_slower_than_300_ms_reports_minus_3_then_connected_when_it_completes()
+    {
+        // A listener whose accept queue is full drops new connection requests; the client's
+        // retry (about a second later) gets through once the queue has room again.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start(1);
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                filler.BeginConnect(System.Net.IPAddress.Loopback, port, null, null);
+                fillers.Add(filler);
+                Thread.Sleep(50);
+            }
+
+            using var client = new RecordingClient();
+            client.Net.SetHostPort("127.0.0.1", port);
+            client.Net.Connect();
+            client.Pump(() => client.Events.Count > 0, "the slow-connect event");
+            Assert.Equal((-3, "服务器没有开启"), client.Events[0]);
+            Assert.False(client.Net.IsConnect());
+
+            // Room in the queue: a retry completes and the connection comes up after all.
+            client.Pump(
+                () =>
+                {
+                    while (listener.Pending())
+                    {
+                        fillers.Add(listener.AcceptSocket());
+                    }
+
+                    return client.Events.Any(e => e.Result == 0);
+                },
+                "the late connect");
+            Assert.Equal([(-3, "服务器没有开启"), (0, "Connect successfully")], client.Events);
+            Assert.True(client.Net.IsConnect());
+        }
+        finally
+        {
+            foreach (var f in fillers)
+            {
+                f.Dispose();
+            }
+
+            listener.Stop();
+        }
+    }
+
     private static int OpenSockets() => OperatingSystem.IsLinux()
         ? Directory.EnumerateFileSystemEntries("/proc/self/fd").Count(fd =>
         {

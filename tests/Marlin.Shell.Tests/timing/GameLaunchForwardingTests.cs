@@ -27,4 +27,25 @@ public sealed class GameLaunchForwardingTests : ShellTestBase
         Assert.Equal(["update@1", "late@1", "fixed@2", "update@2", "delay@2", "late@2"], calls);
         Assert.Equal(0.2f, Tick.RealtimeSinceStartup, 4);
     }
+
+    [Fact]
+    public void The_launch_and_its_forwarding_outlive_a_replacing_scene_load()
+    {
+        var updates = 0;
+        Tick.AddUpdate(() => updates++);
+        var launch = new SceneObject("launch").AddComponent<GameLaunch>();
+        FrameLoop.StepFrames(2, 0.1f);
+        Scenes.RegisterBuilder("next", static _ => new SceneObject("other").SetActive(true));
+        Scenes.LoadAsync("next");
+        FrameLoop.StepFrames(3, 0.1f);
+        Assert.Equal("next", Scenes.Active.Name);
+        var before = updates;
+
+        FrameLoop.StepFrames(2, 0.1f);
+
+        Assert.True(launch.IsAlive);
+        Assert.Same(launch, GameLaunch.Get());
+        Assert.Equal(before + 2, updates);
+        Scenes.UnregisterBuilder("next");
+    }
 }

@@ -80,6 +80,13 @@ internal static class UiToolkitLuaSurface
             nameof(UISwiper.percentThreshold), nameof(UISwiper.maxTime), nameof(UISwiper.callLuaFunc), nameof(UISwiper.lua));
         surface.Type<SliderDragEndListener>().Members(CommonLuaMembers.Component).Members(nameof(SliderDragEndListener.downCallback), nameof(SliderDragEndListener.upCallback));
         surface.Type(typeof(InputListener)).Members(nameof(InputListener.AddKeyCodeListener), nameof(InputListener.RemoveKeyCodeListener));
+        string[] binding = [.. CommonLuaMembers.Component, nameof(MarlinLuaUIComponent.Bind), nameof(MarlinLuaUIComponent.LuaBindObject),
+            nameof(MarlinLuaUIComponent.IsDeepFindFirstButton), nameof(MarlinLuaUIComponent.UICompList), nameof(MarlinLuaUIComponent.luaInstance)];
+        surface.Type<MarlinLuaUIComponent>().Members(binding);
+        surface.Type<MarlinLuaUIItemComponent>().Members(binding);
+        surface.Type<UICompItem>().Members("new", nameof(UICompItem.CompName), nameof(UICompItem.Comp));
+        surface.Type<ButtonBindID>().Members(CommonLuaMembers.Component).Members(nameof(ButtonBindID.id));
+        surface.Type<PageRoot>().Members(CommonLuaMembers.Component);
         surface.Type<LuaPlayDirectorCallback>().Members(CommonLuaMembers.Component).Members(nameof(LuaPlayDirectorCallback.lua), nameof(LuaPlayDirectorCallback.director));
     }
 }

@@ -26,15 +26,19 @@ public sealed class LuaHostTests : ShellTestBase
         return GameMain
         """;
 
+    private readonly Marlin.Sdk.Desktop.DesktopSdk _sdk;
+
     public LuaHostTests()
     {
         LuaHost.secretKey = Key;
         LuaHost.gameLua = null;
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
+        _sdk = TestSdk.Install();
     }
 
     public override void Dispose()
     {
+        _sdk.Uninstall();
         LuaHost.gameLua = null;
         base.Dispose();
     }
@@ -106,7 +110,7 @@ public sealed class LuaHostTests : ShellTestBase
     public void Start_path_runs_common_main_then_game_start_and_reports_the_host_milestones()
     {
         var host = StartHost();
-        Assert.Equal(["CSVLTReportEvent 1010180", "CSVLTReportEvent 1010185"], Messages().Where(m => m.StartsWith("CSVLT", StringComparison.Ordinal)).ToList());
+        Assert.Equal(["1010180", "1010185"], _sdk.Reports());
         host.OnInit();
         Assert.NotNull(host.luaUpdater);
         Assert.False(host.HasGameStart);
@@ -432,7 +436,7 @@ public sealed class LuaHostTests : ShellTestBase
         Assert.False(host.HasGameStart);
         Assert.Contains("LuaHost.cs StartGame: luaEnv is null", Messages(LogLevel.Info));
         Assert.Single(Errors(), e => e.StartsWith("InitLuaEnv: script.asset cannot be opened", StringComparison.Ordinal));
-        Assert.DoesNotContain("CSVLTReportEvent 1010180", Messages());
+        Assert.DoesNotContain("1010180", _sdk.Reports());
     }
 
     [Fact]

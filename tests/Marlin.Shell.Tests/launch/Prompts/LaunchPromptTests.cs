@@ -14,6 +14,7 @@ public sealed class LaunchPromptTests : ShellTestBase
         FrameLoop.Start(null, new EngineOptions { VirtualClock = true });
         ComponentRegistry.RegisterAssembly(typeof(GameLaunch).Assembly);
         ComponentRegistry.Register(typeof(Marlin.Kit.Text.SdfLabel));
+        _sdk = TestSdk.Install();
         UrlOpener.Handler = uri =>
         {
             _opened.Add(uri);
@@ -32,8 +33,11 @@ public sealed class LaunchPromptTests : ShellTestBase
         GameLaunch.instance = _launch;
     }
 
+    private readonly Marlin.Sdk.Desktop.DesktopSdk _sdk;
+
     public override void Dispose()
     {
+        _sdk.Uninstall();
         GameLaunch.instance = null;
         base.Dispose();
     }
@@ -55,7 +59,7 @@ public sealed class LaunchPromptTests : ShellTestBase
         File.Copy(from, to, overwrite: true);
     }
 
-    private List<string> Reports() => Messages().Where(m => m.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).ToList();
+    private List<string> Reports() => _sdk.Reports().Select(code => "CSVLTReportEvent " + code).ToList();
 
     private void ShowLoadingScreen(int column)
     {

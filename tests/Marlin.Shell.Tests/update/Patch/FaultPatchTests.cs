@@ -14,6 +14,7 @@ public sealed class FaultPatchTests : ShellTestBase
     public FaultPatchTests()
     {
         _h = new PatchHarness(TempDir, PackageDir, DataDir);
+        _sdk = TestSdk.Install();
         _h.Package("1.2.3", ("script.asset", "package script"), ("game.asset", "package manifest"), ("ui/a.asset", "package a"), ("ui/b.asset", "package b"));
         _h.Release("1.2.4", ("ui/a.asset", new string('a', 40_000)), ("ui/b.asset", new string('b', 30_000)), ("game.asset", "release manifest"));
         _server = ResourceServer.StartAsync(new ResourceServerOptions { ReleaseFolder = _h.Releases }).GetAwaiter().GetResult();
@@ -22,12 +23,16 @@ public sealed class FaultPatchTests : ShellTestBase
 
     public override void Dispose()
     {
+        _sdk.Uninstall();
         _h.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose();
     }
 
-    private List<string> Events() => Messages().Where(m => m.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(m => m[17..]).ToList();
+    private readonly Marlin.Sdk.Desktop.DesktopSdk _sdk;
+
+    // The milestones as the desktop SDK's trace records them.
+    private List<string> Events() => _sdk.Reports();
 
     private int Requests(string part) => _server.Requests.Count(r => r.Path.Contains(part, StringComparison.Ordinal));
 
@@ -50,7 +55,7 @@ public sealed class FaultPatchTests : ShellTestBase
 
         Assert.True(_h.Pump(() => fdm.NetPromptPending, 10), "no prompt");
         Assert.Equal(4, Requests("/ui/a.asset"));
-        Assert.Equal(3, Messages().Count(m => m.StartsWith("UpdateThreadWWWCopyTask.Start() - HTTP/1.1 503", StringComparison.Ordinal)));
+        Assert.Equal(3, Messages().Count(m => m.StartsWith("UpdateThreadWWWCopyTask.Start() - HTTP 503", StringComparison.Ordinal)));
 
         // Nothing is sent while the prompt waits; confirming retries the file.
         _h.Pump(() => false, 0.5);
@@ -126,7 +131,7 @@ public sealed class FaultPatchTests : ShellTestBase
         Assert.True(_h.Pump(() => fdm.NetPromptPending, 10));
         Assert.Equal(4, Requests("/version.php"));
         Assert.Contains("2010029", Events());
-        Assert.Contains(Messages(), m => m.StartsWith("GetLastVersion - HTTP/1.1 500", StringComparison.Ordinal));
+        Assert.Contains(Messages(), m => m.StartsWith("GetLastVersion - HTTP 500", StringComparison.Ordinal));
         fdm.ConfirmNetPrompt();
         Assert.True(_h.Pump(() => Events().Contains("1010150"), 10));
         fdm.AcceptDownload();

@@ -12,6 +12,7 @@ public sealed class NginxPatchTests : ShellTestBase
     public NginxPatchTests()
     {
         _h = new PatchHarness(TempDir, PackageDir, DataDir);
+        _sdk = TestSdk.Install();
         _h.Package("1.2.3", ("script.asset", "package script"), ("game.asset", "package manifest"), ("ui/a.asset", "package a"), ("ui/b.asset", "package b"), ("ui/c.asset", "package c"));
         _nginx = Nginx.Start(_h.Releases, Path.Combine(TempDir, "nginx"));
         _h.Configure(_nginx.VersionUrl, (UpdateSettings.PublicKeyKey, _h.PublicKey));
@@ -19,6 +20,7 @@ public sealed class NginxPatchTests : ShellTestBase
 
     public override void Dispose()
     {
+        _sdk.Uninstall();
         _nginx.Dispose();
         _h.Dispose();
         base.Dispose();
@@ -26,7 +28,10 @@ public sealed class NginxPatchTests : ShellTestBase
 
     private void Announce(string version, string extra = "") => File.WriteAllText(_nginx.VersionReplyFile, PatchHarness.VersionReply(version, _nginx.AssetBase, extra));
 
-    private List<string> Events() => Messages().Where(m => m.StartsWith("CSVLTReportEvent ", StringComparison.Ordinal)).Select(m => m[17..]).ToList();
+    private readonly Marlin.Sdk.Desktop.DesktopSdk _sdk;
+
+    // The milestones as the desktop SDK's trace records them.
+    private List<string> Events() => _sdk.Reports();
 
     private List<string> Fetched() => _nginx.Requests().Where(l => l.Contains("GET /res/", StringComparison.Ordinal) && !l.Contains("versions.csv", StringComparison.Ordinal)).ToList();
 
