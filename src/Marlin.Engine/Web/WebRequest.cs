@@ -191,15 +191,20 @@ public class WebRequest : IAwaitable, IDisposable
     public static bool IsDiskAddress(string url) =>
         !url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>The disk path of a "file:" address (percent-escapes decoded) or of a plain path.</summary>
+    /// <summary>
+    /// The disk path of a "file:" address or of a plain path. Engine addresses are written unescaped
+    /// (<see cref="Folders.ToFileUrl"/>); when no file has the unescaped path, percent escapes are decoded.
+    /// </summary>
     public static string DiskPath(string url)
     {
-        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+        var plain = Folders.FromFileUrl(url);
+        if (!ReferenceEquals(plain, url) && !File.Exists(plain) && url.Contains('%', StringComparison.Ordinal)
+            && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
             return uri.LocalPath;
         }
 
-        return Folders.FromFileUrl(url);
+        return plain;
     }
 
     /// <summary>The message sent for an http(s) address; subclasses add bodies or change the method.</summary>

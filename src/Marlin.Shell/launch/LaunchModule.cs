@@ -60,9 +60,6 @@ public sealed class LaunchModule : ShellModule
         TimeProfiler.Reset();
         DevicePlatform.Reset();
         SdfSettings.Reset();
-        MyAssetBundles.AssetBundleLayer.Reset();
-        ResourcesManager.Reset();
-        ResRecorderTool.Reset();
         SoundBankStandIn.Reset();
     }
 }

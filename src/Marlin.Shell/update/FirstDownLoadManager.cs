@@ -452,7 +452,7 @@ public sealed partial class FirstDownLoadManager : Component
             yield break;
         }
 
-        var op = AssetBundleLayer.LoadAssetAsync("ui/" + launch.loading + ".asset", launch.loading, typeof(SceneObject));
+        var op = AssetBundleLayer.LoadAssetAsync("ui/" + launch.loading + ".asset", launch.loading, typeof(Template));
         yield return op;
         switch (op.GetAsset())
         {
