@@ -114,8 +114,6 @@ public static class Boot
         MarlinLogger.Open(Folders.DataPath);
         RegisterComponents();
 
-        // The resource server starts while the window opens; it is needed from the first frame.
-        var starting = EmbeddedServer.Begin();
         var fonts = FontOptions.FromSettings(ReadSetting);
         IEngineBackend backend = options.Headless
             ? new NullBackend(RaylibServices.Headless(fonts.EmPixels))
@@ -133,7 +131,6 @@ public static class Boot
         catch (WindowUnavailableException ex)
         {
             Console.Error.WriteLine("Marlin: " + ex.Message);
-            EmbeddedServer.Finish(starting)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             MarlinLogger.Close();
             return ExitNoDisplay;
         }
@@ -151,7 +148,7 @@ public static class Boot
         }
 
         MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
-        var server = EmbeddedServer.Finish(starting);
+        var server = EmbeddedServer.StartIfEnabled();
         if (AppScenes.TryGet(scene, out var build))
         {
             try

@@ -19,52 +19,26 @@ public static class EmbeddedServer
     public const string FolderName = "sample-release";
 
     /// <summary>Starts the server when the settings ask for it; none otherwise.</summary>
-    public static ResourceServer? StartIfEnabled() => Finish(Begin());
-
-    /// <summary>
-    /// Starts the server in the background when the settings ask for it (its start costs tens of
-    /// milliseconds, which then overlap the window's opening); <see cref="Finish"/> waits for it
-    /// and points the endpoints at it on the calling thread. Settings are only read here.
-    /// </summary>
-    public static Task<(ResourceServer Server, string Root)?> Begin()
+    public static ResourceServer? StartIfEnabled()
     {
         if (!Settings.GetBool(EnabledKey, true))
         {
-            return Task.FromResult<(ResourceServer, string)?>(null);
-        }
-
-        var root = Settings.GetString(ReleaseFolderKey, Path.Combine(AppContext.BaseDirectory, FolderName));
-        var version = Settings.GetString(VersionKey, string.Empty);
-        return Task.Run<(ResourceServer, string)?>(async () =>
-        {
-            if (!Directory.Exists(root))
-            {
-                return null;
-            }
-
-            var server = await ResourceServer.StartAsync(new ResourceServerOptions
-            {
-                ReleaseFolder = root,
-                Version = version.Length > 0 ? version : null,
-            }).ConfigureAwait(false);
-            return (server, root);
-        });
-    }
-
-    /// <summary>Waits for the server <see cref="Begin"/> started and points the version endpoints at it.</summary>
-    public static ResourceServer? Finish(Task<(ResourceServer Server, string Root)?> starting)
-    {
-        ArgumentNullException.ThrowIfNull(starting);
-        if (starting.GetAwaiter().GetResult() is not var (server, root))
-        {
-            if (Settings.GetBool(EnabledKey, true))
-            {
-                EngineLog.Warning("embedded resource server: no release folder " + Settings.GetString(ReleaseFolderKey, Path.Combine(AppContext.BaseDirectory, FolderName)) + "; the version endpoints stay as set");
-            }
-
             return null;
         }
 
+        var root = Settings.GetString(ReleaseFolderKey, Path.Combine(AppContext.BaseDirectory, FolderName));
+        if (!Directory.Exists(root))
+        {
+            EngineLog.Warning("embedded resource server: no release folder " + root + "; the version endpoints stay as set");
+            return null;
+        }
+
+        var version = Settings.GetString(VersionKey, string.Empty);
+        var server = ResourceServer.StartAsync(new ResourceServerOptions
+        {
+            ReleaseFolder = root,
+            Version = version.Length > 0 ? version : null,
+        }).GetAwaiter().GetResult();
         foreach (var spec in Settings.GetList(FaultsKey))
         {
             try
