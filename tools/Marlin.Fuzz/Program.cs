@@ -21,6 +21,7 @@ public static class Program
         ["versionreply"] = () => new VersionReplyTarget(),
         ["sdk-callback"] = () => new SdkCallbackTarget(),
         ["sdk-scenario"] = () => new SdkScenarioTarget(),
+        ["download-record"] = () => new DownloadRecordTarget(),
     };
 
     public static int Main(string[] args)

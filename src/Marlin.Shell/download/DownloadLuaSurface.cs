@@ -41,5 +41,23 @@ internal static class DownloadLuaSurface
             nameof(WebRequest.Text),
             nameof(WebRequest.GetResponseHeader));
         surface.Type<HTTP_TYPE>().All();
+        surface.Type<rivulet.ResumableDownloadMgr>().Members(
+            nameof(rivulet.ResumableDownloadMgr.instance),
+            nameof(rivulet.ResumableDownloadMgr.GetDownloadObjByID),
+            nameof(rivulet.ResumableDownloadMgr.GetAllDownloadObj),
+            nameof(rivulet.ResumableDownloadMgr.OnGetFileSizeAction),
+            nameof(rivulet.ResumableDownloadMgr.OnDownloadingAction),
+            nameof(rivulet.ResumableDownloadMgr.OnDownloadedAction));
+        surface.Type<rivulet.DownloadObj>().Members(
+            nameof(rivulet.DownloadObj.id),
+            nameof(rivulet.DownloadObj.url),
+            nameof(rivulet.DownloadObj.fileName),
+            nameof(rivulet.DownloadObj.sDownloadFileResult),
+            nameof(rivulet.DownloadObj.currentDownloadState),
+            nameof(rivulet.DownloadObj.IsRunning),
+            nameof(rivulet.DownloadObj.GetExtra));
+        surface.Type<rivulet.SDownloadFileResult>().All();
+        surface.Type<rivulet.DownloadState>().All();
+        surface.Type(typeof(rivulet.Util)).Members(nameof(rivulet.Util.HumanReadableFilesize));
     }
 }

@@ -21,6 +21,7 @@ public sealed class DownloadModule : ShellModule
     public override void ResetForTests()
     {
         PoolMgr.ResetForTests();
+        ResumableDownloadMgr.ResetForTests();
         HttpTool.ResetStatics();
         WebRequestLua.ResetStatics();
     }
