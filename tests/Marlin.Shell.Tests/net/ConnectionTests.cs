@@ -300,6 +300,40 @@ public sealed class ConnectionTests : ShellTestBase
         }
     }
 
+    [Fact]
+    public void The_address_family_follows_the_first_address_and_an_ipv6_peer_is_reached()
+    {
+        IPv6SupportMidleware.getIPType("127.0.0.1", "1", out var v4);
+        IPv6SupportMidleware.getIPType("::1", "1", out var v6);
+        Assert.Equal((AddressFamily.InterNetwork, AddressFamily.InterNetworkV6), (v4, v6));
+        Assert.Throws<SocketException>(() => IPv6SupportMidleware.getIPType("no-such-host.invalid", "1", out _));
+
+        if (!Socket.OSSupportsIPv6)
+        {
+            return;
+        }
+
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.IPv6Loopback, 0);
+        try
+        {
+            listener.Start();
+        }
+        catch (SocketException)
+        {
+            return; // no IPv6 loopback on this machine
+        }
+
+        using var client = new RecordingClient();
+        client.Net.SetHostPort("::1", ((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
+        client.Net.Connect();
+        using var server = listener.AcceptSocket();
+        client.Pump(() => client.Net.IsConnect(), "the IPv6 connect");
+        Assert.Equal(AddressFamily.InterNetworkV6, client.Net.ClientSocket!.AddressFamily);
+        server.Send(LoopbackPeer.Frame(4, 2));
+        client.Pump(() => client.Messages.Count == 1, "a frame over IPv6");
+        listener.Stop();
+    }
+
     private static int OpenSockets() => OperatingSystem.IsLinux()
         ? Directory.EnumerateFileSystemEntries("/proc/self/fd").Count(fd =>
         {
