@@ -15,6 +15,7 @@ public static class EmbeddedServer
     public const string EnabledKey = "update.devServer";
     public const string VersionKey = "update.devServerVersion";
     public const string ReleaseFolderKey = "update.devServerRoot";
+    public const string FaultsKey = "update.devServerFaults";
     public const string FolderName = "sample-release";
 
     /// <summary>Starts the server when the settings ask for it; none otherwise.</summary>
@@ -38,6 +39,18 @@ public static class EmbeddedServer
             ReleaseFolder = root,
             Version = version.Length > 0 ? version : null,
         }).GetAwaiter().GetResult();
+        foreach (var spec in Settings.GetList(FaultsKey))
+        {
+            try
+            {
+                server.Faults.Add(Fault.Parse(spec));
+            }
+            catch (FormatException ex)
+            {
+                EngineLog.Error(FaultsKey + ": \"" + spec + "\" is skipped: " + ex.Message);
+            }
+        }
+
         RuntimeSettings.versionUrl = server.VersionUrl;
         RuntimeSettings.versionUrl1 = server.VersionUrl;
         var publicKey = Path.Combine(root, "publicKey.txt");

@@ -124,6 +124,7 @@ public class TemplateTests : EngineTestBase
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"count\": \"three\" } } ] }", "bad.json: A > WindowPanel.count", "must be a number")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"mode\": \"Tall\" } } ] }", "bad.json: A > WindowPanel.mode", "must be one of Narrow, Wide")]
     [InlineData("{ \"name\": \"A\", \"children\": [ { \"name\": \"B\", \"colour\": 1 } ] }", "bad.json: A/B", "unknown node key \"colour\"")]
+    [InlineData("{ \"name\": \"A\", \"layer\": \"5\" }", "bad.json: A layer", "whole number from 0 to 31")]
     [InlineData("{ \"name\": \"A\", \"components\": [ { \"type\": \"WindowPanel\", \"fields\": { \"values\": { \"_feilds\": [] } } } ] }", "bad.json: A > WindowPanel.values._feilds", "unknown field")]
     public void BadTemplatesNameTheFileAndThePlaceAndCreateNothing(string json, string where, string what)
     {

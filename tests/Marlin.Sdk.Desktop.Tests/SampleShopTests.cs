@@ -14,7 +14,7 @@ public sealed class SampleShopTests : DesktopTestBase
     {
         ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
         DesktopSdk.Install(scenario);
-        foreach (var template in new[] { "title.json", "sample-shop.json" })
+        foreach (var template in new[] { "sample-shop.json" })
         {
             Directory.CreateDirectory(Path.Combine(PackageDir, "ui"));
             File.Copy(Path.Combine(Content(), "package", "ui", template), Path.Combine(PackageDir, "ui", template));

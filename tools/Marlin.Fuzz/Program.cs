@@ -17,6 +17,10 @@ public static class Program
         ["frames"] = () => new FrameSplitterTarget(),
         ["pb"] = () => new PbDecodeTarget(),
         ["template"] = () => new TemplateTarget(),
+        ["versions"] = () => new VersionFileTarget(),
+        ["versionreply"] = () => new VersionReplyTarget(),
+        ["sdk-callback"] = () => new SdkCallbackTarget(),
+        ["sdk-scenario"] = () => new SdkScenarioTarget(),
     };
 
     public static int Main(string[] args)

@@ -76,6 +76,7 @@ public static class Program
         });
         var root = new RootCommand("Marlin content packer") { scripts };
         Release.ReleaseCommands.Add(root);
+        Bundles.BundleCommands.Add(root);
         return root;
     }
 }

@@ -425,11 +425,16 @@ public sealed class AssetBundle : EngineObject
             {
                 var template = Template.Parse(Utf8(payload!), Name + ":" + e.Name);
                 template.Name = e.Name;
+                template.Lookup = new OwnBundleLookup(this);
                 return template;
             }
 
             case AssetKind.Scene:
-                return new SceneAsset(e.Name, Template.Parse(Utf8(payload!), Name + ":" + e.Name));
+            {
+                var template = Template.Parse(Utf8(payload!), Name + ":" + e.Name);
+                template.Lookup = new OwnBundleLookup(this);
+                return new SceneAsset(e.Name, template);
+            }
             case AssetKind.Font:
                 return new FontAsset(e.Name, e.Data, payload!);
             case AssetKind.SpriteSet:
@@ -644,6 +649,20 @@ public sealed class AssetBundle : EngineObject
         }
 
         return buffer;
+    }
+}
+
+/// <summary>Asset references of a bundle's templates: no bundle (or its own name) means this bundle; others go to <see cref="Template.AssetLookup"/>.</summary>
+internal sealed class OwnBundleLookup(AssetBundle bundle) : IAssetLookup
+{
+    public object? Find(string bundleName, string name, Type wanted)
+    {
+        if (string.IsNullOrEmpty(bundleName) || string.Equals(bundleName, bundle.Name, StringComparison.OrdinalIgnoreCase))
+        {
+            return bundle.LoadAsset(name, wanted);
+        }
+
+        return Template.AssetLookup?.Find(bundleName, name, wanted);
     }
 }
 

@@ -249,6 +249,7 @@ public static class FrameLoop
         }
 
         Assets.AssetBundle.Reset();
+        Assets.SpriteAtlasManager.Reset();
         Scenes.Reset();
         Clock.Reset();
         Messages.Reset();

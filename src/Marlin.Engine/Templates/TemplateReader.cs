@@ -92,7 +92,7 @@ public sealed partial class Template
 
             if (element.TryGetProperty("layer", out var layer))
             {
-                if (!layer.TryGetInt32(out node.Layer) || node.Layer is < 0 or > 31)
+                if (layer.ValueKind != JsonValueKind.Number || !layer.TryGetInt32(out node.Layer) || node.Layer is < 0 or > 31)
                 {
                     throw Fail(place + " layer", "must be a whole number from 0 to 31");
                 }
@@ -348,7 +348,7 @@ public sealed partial class Template
                 }
 
                 var index = 0;
-                if (element.TryGetProperty("index", out var indexElement) && (!indexElement.TryGetInt32(out index) || index < 0))
+                if (element.TryGetProperty("index", out var indexElement) && (indexElement.ValueKind != JsonValueKind.Number || !indexElement.TryGetInt32(out index) || index < 0))
                 {
                     throw Fail(place, "\"index\" must be a whole number, 0 or more");
                 }

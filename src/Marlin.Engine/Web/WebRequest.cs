@@ -141,8 +141,72 @@ public class WebRequest : IAwaitable, IDisposable
             return this;
         }
 
+        if (IsDiskAddress(Url) && EngineLog.IsMainThread && SmallFile(DiskPath(Url)))
+        {
+            // Small local files are read at once, so their completion arrives exactly at the next frame.
+            var outcome = new Outcome();
+            try
+            {
+                ReadDiskNow(outcome);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                outcome.Error = Describe(ex);
+            }
+
+            MainThreadQueue.Post(() => Complete(outcome));
+            return this;
+        }
+
         _ = Task.Run(RunAsync);
         return this;
+    }
+
+    /// <summary>Disk files up to this size are read when sent on the main thread (completion still at the next frame): 4 MiB.</summary>
+    public const long ReadAtOnceBytes = 4L << 20;
+
+    private static bool SmallFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return !info.Exists || info.Length <= ReadAtOnceBytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private void ReadDiskNow(Outcome outcome)
+    {
+        if (Method != "GET")
+        {
+            throw new NotSupportedException($"{Method} of a disk address");
+        }
+
+        var path = DiskPath(Url);
+        outcome.FinalUrl = Url;
+        if (!File.Exists(path))
+        {
+            outcome.Status = 404;
+            outcome.Error = "file not found: " + path;
+            return;
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        outcome.Status = 200;
+        if (bytes.LongLength > MaxBodyBytes)
+        {
+            outcome.Error = $"body of {bytes.LongLength} bytes exceeds {MaxBodyBytes} bytes";
+            return;
+        }
+
+        Interlocked.Exchange(ref _expected, bytes.LongLength);
+        OnReceiveStart(bytes.LongLength);
+        OnReceive(bytes);
+        Interlocked.Exchange(ref _received, bytes.LongLength);
+        outcome.Body = OnReceiveEnd();
     }
 
     /// <summary>
@@ -191,15 +255,20 @@ public class WebRequest : IAwaitable, IDisposable
     public static bool IsDiskAddress(string url) =>
         !url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>The disk path of a "file:" address (percent-escapes decoded) or of a plain path.</summary>
+    /// <summary>
+    /// The disk path of a "file:" address or of a plain path. Engine addresses are written unescaped
+    /// (<see cref="Folders.ToFileUrl"/>); when no file has the unescaped path, percent escapes are decoded.
+    /// </summary>
     public static string DiskPath(string url)
     {
-        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
+        var plain = Folders.FromFileUrl(url);
+        if (!ReferenceEquals(plain, url) && !File.Exists(plain) && url.Contains('%', StringComparison.Ordinal)
+            && Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile)
         {
             return uri.LocalPath;
         }
 
-        return Folders.FromFileUrl(url);
+        return plain;
     }
 
     /// <summary>The message sent for an http(s) address; subclasses add bodies or change the method.</summary>

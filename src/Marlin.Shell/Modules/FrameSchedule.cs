@@ -34,6 +34,9 @@ public enum FrameSlot
     /// <summary>The game-server connection's pump: queued messages and events to Lua.</summary>
     NetworkPump,
 
+    /// <summary>The asset-bundle layer's operations: fetches finishing, asset and scene loads starting.</summary>
+    BundleLayer,
+
     /// <summary>The resources manager's per-frame check.</summary>
     ResourcesCheck,
 

@@ -79,7 +79,7 @@ public sealed partial class GameLaunch : Component
         SetLanguage();
         VeltoSdkAdapter.CSVLTReportEvent("1010102", null);
         FileUtils.CreateAssetsPath();
-        ResourcesManager.AddSpriteatlasBind();
+        ResourcesManager.Instance.AddSpriteatlasBind();
         SceneObject.AddComponent<FirstDownLoadManager>();
         Clock.TargetFrameRate = 30;
         yield return FirstDownLoadManager.Get()!.StartDownload();

@@ -56,12 +56,10 @@ public sealed class LaunchModule : ShellModule
         UrlOpener.Reset();
         FixedLocalizationUtility.ResetInstance();
         Logger.Reset();
+        MarlinLogger.Reset();
         TimeProfiler.Reset();
         DevicePlatform.Reset();
         SdfSettings.Reset();
-        MyAssetBundles.AssetBundleLayer.Reset();
-        ResourcesManager.Reset();
-        ResRecorderTool.Reset();
         SoundBankStandIn.Reset();
     }
 }

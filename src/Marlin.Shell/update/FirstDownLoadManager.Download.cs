@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Marlin.Engine;
+using Marlin.Engine.Web;
 using Velto.SDK;
 
 namespace MarlinEngine;
@@ -28,7 +29,7 @@ public sealed partial class FirstDownLoadManager
         var url = (baseUrl + (baseUrl.Contains('?', StringComparison.Ordinal) ? "&" : "?") + query).TrimEnd('&');
         EngineLog.Info(url);
         VeltoSdkAdapter.CSVLTReportEvent("1010110", null);
-        var request = UpdateRequest.Get(url, VersionQueryTimeout);
+        var request = WebRequest.Get(url, VersionQueryTimeout);
         yield return request;
 
         if (request.IsError)
@@ -109,11 +110,11 @@ public sealed partial class FirstDownLoadManager
         else
         {
             EngineLog.Info(url);
-            var request = UpdateRequest.Get(url, VersionFileTimeout);
-            UpdateRequest? signature = null;
+            var request = WebRequest.Get(url, VersionFileTimeout);
+            WebRequest? signature = null;
             if (_settings.PublicKey.Length > 0)
             {
-                signature = UpdateRequest.Get(url + ReleaseSignature.SignatureSuffix, VersionFileTimeout);
+                signature = WebRequest.Get(url + ReleaseSignature.SignatureSuffix, VersionFileTimeout);
             }
 
             yield return request;
@@ -125,7 +126,7 @@ public sealed partial class FirstDownLoadManager
             error = request.Error;
             if (error == null)
             {
-                bytes = request.Bytes;
+                bytes = request.Bytes();
                 error = CheckRemoteVersionFile(bytes, signature);
             }
 
@@ -158,7 +159,7 @@ public sealed partial class FirstDownLoadManager
     }
 
     /// <summary>Null when the fetched bytes may be applied, else why not.</summary>
-    private string? CheckRemoteVersionFile(byte[] bytes, UpdateRequest? signature)
+    private string? CheckRemoteVersionFile(byte[] bytes, WebRequest? signature)
     {
         if (_settings.PublicKey.Length > 0)
         {
@@ -169,7 +170,7 @@ public sealed partial class FirstDownLoadManager
 
             try
             {
-                if (!ReleaseSignature.Verify(bytes, Encoding.ASCII.GetString(signature.Bytes), _settings.PublicKey, out var problem))
+                if (!ReleaseSignature.Verify(bytes, Encoding.ASCII.GetString(signature.Bytes()), _settings.PublicKey, out var problem))
                 {
                     return "the remote version file is refused: " + problem;
                 }
@@ -243,6 +244,7 @@ public sealed partial class FirstDownLoadManager
         }
 
         // 3
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         Launch?.SetProgress(0.1f, true);
         VeltoSdkAdapter.CSVLTReportEvent("1010172", null);
         StartSaveThread();
@@ -296,6 +298,7 @@ public sealed partial class FirstDownLoadManager
 
         VeltoSdkAdapter.CSVLTReportEvent("1010177", null);
         Describe("A_10008");
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "FirstDownLoadManager: {0} files, {1} bytes downloaded and saved in {2:F3} s", list.Count, totalsize, watch.Elapsed.TotalSeconds));
     }
 
     /// <summary>Address of an entry: base + cdnDir + "/" + path (no folder: base + path); none for a refused entry.</summary>
@@ -321,7 +324,7 @@ public sealed partial class FirstDownLoadManager
         {
             FileInfo = fileInfo,
             Url = url,
-            www = UpdateRequest.Get(url),
+            www = WebRequest.Get(url),
             createTime = now,
             lastProgressTime = now,
         });
@@ -378,7 +381,7 @@ public sealed partial class FirstDownLoadManager
                 processedSize -= item.lastdownload;
                 item.www?.Dispose();
                 EngineLog.Info("下载超时需要重新下载=================" + item.Url);
-                item.www = UpdateRequest.Get(item.Url);
+                item.www = WebRequest.Get(item.Url);
                 item.createTime = now;
                 item.lastProgressTime = now;
                 item.lastdownload = 0;
@@ -411,7 +414,7 @@ public sealed partial class FirstDownLoadManager
                 item.lastProgressTime = now;
                 item.resend = true;
             }
-            else if (www.IsError || (www.IsDone && (failure = FileCheck.Problem(item.FileInfo, www.Bytes)) != null))
+            else if (www.IsError || (www.IsDone && (failure = FileCheck.Problem(item.FileInfo, www.Bytes())) != null))
             {
                 downloaderrorcount++;
                 if (downloaderrorcount >= 4)
@@ -424,7 +427,7 @@ public sealed partial class FirstDownLoadManager
                     EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "UpdateThreadWWWCopyTask.Start() - {0}", www.Error ?? failure));
                     processedSize -= item.lastdownload;
                     www.Dispose();
-                    item.www = UpdateRequest.Get(item.Url);
+                    item.www = WebRequest.Get(item.Url);
                     item.createTime = now;
                     item.lastProgressTime = now;
                     item.lastdownload = 0;
@@ -432,12 +435,12 @@ public sealed partial class FirstDownLoadManager
             }
             else if (www.IsDone)
             {
-                processedSize += (ulong)www.Bytes.Length - item.lastdownload;
-                item.lastdownload = (ulong)www.Bytes.Length;
+                processedSize += (ulong)www.Bytes().Length - item.lastdownload;
+                item.lastdownload = (ulong)www.Bytes().Length;
                 ShowProgress();
                 lock (_mutex)
                 {
-                    _savingQueue.Enqueue(new SaveItem { FileInfo = item.FileInfo, Bytes = www.Bytes });
+                    _savingQueue.Enqueue(new SaveItem { FileInfo = item.FileInfo, Bytes = www.Bytes() });
                 }
 
                 wlist.RemoveAt(i);
@@ -527,6 +530,20 @@ public sealed partial class FirstDownLoadManager
         }
     }
 
+    /// <summary>Starts the save thread on its own (benchmarks); files then go through <see cref="QueueSave"/>.</summary>
+    internal void BeginSaving() => StartSaveThread();
+
+    internal void QueueSave(SaveItem item)
+    {
+        lock (_mutex)
+        {
+            _savingQueue.Enqueue(item);
+        }
+    }
+
+    /// <summary>Nothing more comes: the thread ends once the queue is written.</summary>
+    internal void EndSaving() => _isAll = true;
+
     private void StartSaveThread()
     {
         lock (_mutex)
@@ -615,7 +632,7 @@ public sealed partial class FirstDownLoadManager
                     }
 
                     pending++;
-                    if ((!more || pending >= MaxFilesPerRecord) && Record())
+                    if ((!more || pending >= filesPerRecord) && Record())
                     {
                         pending = 0;
                     }
@@ -681,37 +698,4 @@ public sealed partial class FirstDownLoadManager
     private static partial System.Text.RegularExpressions.Regex HeaderPattern();
 
     private static string Clip(string text) => text.Length <= 200 ? text : text[..200] + "...";
-
-    /// <summary>The fields of the version reply this shell reads.</summary>
-    public readonly record struct VersionReply(string? V, string? Url, string? MiniV)
-    {
-        public static VersionReply Parse(string text)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, MaxDepth = 32 });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    return default;
-                }
-
-                var root = doc.RootElement;
-                string? url = null;
-                if (root.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object
-                    && data.TryGetProperty("url", out var u) && u.ValueKind == JsonValueKind.String)
-                {
-                    url = u.GetString();
-                }
-
-                return new VersionReply(Text(root, "v"), url, Text(root, "miniV"));
-            }
-            catch (JsonException)
-            {
-                return default;
-            }
-        }
-
-        private static string? Text(JsonElement root, string name) =>
-            root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-    }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Marlin.Engine;
+using Marlin.Engine.Web;
 using MyAssetBundles;
 using Velto.SDK;
 
@@ -41,6 +42,9 @@ public sealed partial class FirstDownLoadManager : Component
 
     /// <summary>Seconds a request may go without receiving a byte before it is sent again.</summary>
     public float maxTime = 300;
+
+    /// <summary>Files the save thread writes before it rewrites the version file, at most (1: after every file).</summary>
+    public int filesPerRecord = MaxFilesPerRecord;
     public uint totalsize;
     public ulong processedSize;
     public int updateIndex;
@@ -74,7 +78,7 @@ public sealed partial class FirstDownLoadManager : Component
     public sealed class DownloadItem
     {
         public VersionFile.FileInfo FileInfo = null!;
-        public UpdateRequest? www;
+        public WebRequest? www;
         public string Url = string.Empty;
         public ulong lastdownload;
         public double createTime;
@@ -220,7 +224,7 @@ public sealed partial class FirstDownLoadManager : Component
 
         // 1
         FileUtils.ResetPath();
-        var package = UpdateRequest.Get(FileUtils.ToNativePath(VersionFileName)!);
+        var package = WebRequest.Get(FileUtils.ToNativePath(VersionFileName)!);
         yield return package;
 
         // 2
@@ -448,7 +452,7 @@ public sealed partial class FirstDownLoadManager : Component
             yield break;
         }
 
-        var op = AssetBundleLayer.LoadAssetAsync("ui/" + launch.loading + ".asset", launch.loading, typeof(SceneObject));
+        var op = AssetBundleLayer.LoadAssetAsync("ui/" + launch.loading + ".asset", launch.loading, typeof(Template));
         yield return op;
         switch (op.GetAsset())
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Marlin.Engine;
+using Marlin.Engine.Web;
 
 namespace MarlinEngine;
 
@@ -133,7 +134,7 @@ public sealed class UpdateMgr : Component
             ChangePhase(Phase.FetchingVersionFile);
             var url = FileUtils.ToRemoteAssetUrl(versionFilePath);
             EngineLog.Info(url ?? "(no remote asset base)");
-            var request = url != null ? UpdateRequest.Get(url) : null;
+            var request = url != null ? WebRequest.Get(url) : null;
             if (request != null)
             {
                 yield return request;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Marlin.Engine;
+using Marlin.Engine.Web;
 
 namespace MarlinEngine;
 
@@ -444,7 +445,7 @@ public sealed class UpdateThreadWWWCopyTask : UpdateFileTask
     private readonly VersionFile.UpdateInfo _updateInfo;
     private UpdateThreadSaveTask? _threadSaveTask;
     private Routine? _routine;
-    private UpdateRequest? _request;
+    private WebRequest? _request;
 
     public UpdateThreadWWWCopyTask(string sourceURL, string desPath, VersionFile.UpdateInfo updateInfo)
     {
@@ -504,9 +505,9 @@ public sealed class UpdateThreadWWWCopyTask : UpdateFileTask
             }
 
             EngineLog.Info(url);
-            _request = UpdateRequest.Get(url);
+            _request = WebRequest.Get(url);
             yield return _request;
-            var error = _request.Error ?? FileCheck.Problem(entry, _request.Bytes);
+            var error = _request.Error ?? FileCheck.Problem(entry, _request.Bytes());
             if (error != null)
             {
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "UpdateThreadWWWCopyTask.Start() - {0}", error));
@@ -515,7 +516,7 @@ public sealed class UpdateThreadWWWCopyTask : UpdateFileTask
                 yield break;
             }
 
-            var bytes = _request.Bytes;
+            var bytes = _request.Bytes();
             _request.Dispose();
             _request = null;
             _processedSize += (ulong)bytes.Length;

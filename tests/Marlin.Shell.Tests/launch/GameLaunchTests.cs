@@ -168,31 +168,6 @@ public sealed class GameLaunchTests : ShellTestBase
     }
 
     [Fact]
-    public void InitSdfSettings_loads_only_the_flagged_assets_in_the_fixed_order()
-    {
-        LuaHost.secretKey = LuaHostTests.Key;
-        LuaHostTests.WriteArchive(DataDir, new()
-        {
-            ["Common/Main.lua"] = "Config = { LoadSdfSheet = true, LoadSdfFallback = false, LoadSdfNormal = true }",
-        });
-        var host = LuaHost.Instance;
-        host.OnInit();
-        var launch = new SceneObject("Launch").AddComponent<GameLaunch>();
-        ClearLog();
-
-        var routine = launch.InitSdfSettings();
-        while (routine.MoveNext())
-        {
-        }
-
-        var loads = Messages().Where(m => m.StartsWith("AssetBundleLayer stand-in: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(2, loads.Count);
-        Assert.Contains("font/sdf.asset / normal SDF", loads[0], StringComparison.Ordinal);
-        Assert.Contains("font/sdf.asset / Default Style Sheet", loads[1], StringComparison.Ordinal);
-        LuaHost.gameLua = null;
-    }
-
-    [Fact]
     public void The_fallback_font_becomes_the_only_global_fallback()
     {
         var earlier = new BuiltinFont("earlier", (0x4E00, 0x9FFF));

@@ -88,5 +88,36 @@ internal static class UiToolkitLuaSurface
         surface.Type<ButtonBindID>().Members(CommonLuaMembers.Component).Members(nameof(ButtonBindID.id));
         surface.Type<PageRoot>().Members(CommonLuaMembers.Component);
         surface.Type<LuaPlayDirectorCallback>().Members(CommonLuaMembers.Component).Members(nameof(LuaPlayDirectorCallback.lua), nameof(LuaPlayDirectorCallback.director));
+        surface.Type<AnchorSide>().All();
+        surface.Type<EllipseAlign>().All();
+        surface.Type<EllipseLayoutDir>().All();
+        surface.Type<EllipseStartPoint>().All();
+        surface.Type<TipsAnchor>().Members(CommonLuaMembers.Component).Members(
+            nameof(TipsAnchor.InitRect), nameof(TipsAnchor.SetHeightAddition), nameof(TipsAnchor.AnchorTo), nameof(TipsAnchor.CloseTipsAnchor),
+            nameof(TipsAnchor.SetUIArea), nameof(TipsAnchor.transAnchorTo), nameof(TipsAnchor.transTips), nameof(TipsAnchor.transFullScreen));
+        surface.Type<UIEllipseLayout>().Members(CommonLuaMembers.Component).Members(
+            nameof(UIEllipseLayout.ReLayout), nameof(UIEllipseLayout.w), nameof(UIEllipseLayout.h), nameof(UIEllipseLayout.scale),
+            nameof(UIEllipseLayout.align), nameof(UIEllipseLayout.layoutDir), nameof(UIEllipseLayout.startpoint), nameof(UIEllipseLayout.offset),
+            nameof(UIEllipseLayout.delta), nameof(UIEllipseLayout.validChildren));
+        surface.Type<VerticalHeightLayout>().Members(CommonLuaMembers.Component).Members(
+            nameof(VerticalHeightLayout.Layout), nameof(VerticalHeightLayout.AddChildAndLayout), nameof(VerticalHeightLayout.RemoveChildAndLayout),
+            nameof(VerticalHeightLayout.AddChild), nameof(VerticalHeightLayout.RemoveChild), nameof(VerticalHeightLayout.InsertChild), nameof(VerticalHeightLayout.Clear),
+            nameof(VerticalHeightLayout.Container), nameof(VerticalHeightLayout.ChildObjects), nameof(VerticalHeightLayout.pad),
+            nameof(VerticalHeightLayout.maxcount), nameof(VerticalHeightLayout.scrollRect));
+        surface.Type<GetUIRectWPos>().Members(CommonLuaMembers.Component).Members(nameof(GetUIRectWPos.rt), nameof(GetUIRectWPos.vectices));
+        surface.Type(typeof(UIExtensions)).Members(
+            nameof(UIExtensions.LoadRawImageTextureAsync), nameof(UIExtensions.RawImageName), nameof(UIExtensions.GetEmptyTexture),
+            nameof(UIExtensions.ClearChilddren), nameof(UIExtensions.GetAnimationStateByName));
+        surface.Type<DamageTweenText>().Members(CommonLuaMembers.Component).Members(
+            nameof(DamageTweenText.showDamage), nameof(DamageTweenText.root), nameof(DamageTweenText.group), nameof(DamageTweenText.text),
+            nameof(DamageTweenText.fadeTime), nameof(DamageTweenText.moveTime), nameof(DamageTweenText.scaleTime), nameof(DamageTweenText.fromScale),
+            nameof(DamageTweenText.easeType), nameof(DamageTweenText.moveY), nameof(DamageTweenText.table), nameof(DamageTweenText.callBack));
+        surface.Type<UIScreenEffect>().Members(CommonLuaMembers.Component).Members(
+            nameof(UIScreenEffect.RegLuaFuncEffectActive), nameof(UIScreenEffect.RegLuaFuncEffectPos), nameof(UIScreenEffect.effect_switch));
+        surface.Type(typeof(UIDropdownHelper)).Members(
+            nameof(UIDropdownHelper.CustomAddOptions1), nameof(UIDropdownHelper.CustomAddOptions2), nameof(UIDropdownHelper.CustomAddOptionsSdf2));
+        surface.Type<UITextGray>().Members(CommonLuaMembers.Component).Members(
+            nameof(UITextGray.SetGray), nameof(UITextGray.IsEnbaleSetTextGray), nameof(UITextGray.SdfText), nameof(UITextGray.MatGray));
+        surface.Type(typeof(UICompatibility)).Members(nameof(UICompatibility.SetCompatibility));
     }
 }

@@ -10,11 +10,22 @@ public sealed class UiToolkitModule : ShellModule
 
     public override void DescribeLua(LuaSurface surface) => UiToolkitLuaSurface.Describe(surface);
 
-    public override void DropLuaEnv(LuaEnv env) => InputListener.DropWhere(env.Owns);
+    public override void DropLuaEnv(LuaEnv env)
+    {
+        InputListener.DropWhere(env.Owns);
+        var effects = new List<UIScreenEffect>();
+        Marlin.Engine.Scenes.FindComponents(effects, includeInactive: true);
+        foreach (var effect in effects)
+        {
+            effect.DropLua(env);
+        }
+    }
 
     public override void ResetForTests()
     {
         LuaUtils.Reset();
         InputListener.Clear();
+        UIExtensions.Reset();
+        UICompatibility.Reset();
     }
 }

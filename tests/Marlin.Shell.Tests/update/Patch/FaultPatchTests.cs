@@ -55,7 +55,7 @@ public sealed class FaultPatchTests : ShellTestBase
 
         Assert.True(_h.Pump(() => fdm.NetPromptPending, 10), "no prompt");
         Assert.Equal(4, Requests("/ui/a.asset"));
-        Assert.Equal(3, Messages().Count(m => m.StartsWith("UpdateThreadWWWCopyTask.Start() - HTTP/1.1 503", StringComparison.Ordinal)));
+        Assert.Equal(3, Messages().Count(m => m.StartsWith("UpdateThreadWWWCopyTask.Start() - HTTP 503", StringComparison.Ordinal)));
 
         // Nothing is sent while the prompt waits; confirming retries the file.
         _h.Pump(() => false, 0.5);
@@ -131,7 +131,7 @@ public sealed class FaultPatchTests : ShellTestBase
         Assert.True(_h.Pump(() => fdm.NetPromptPending, 10));
         Assert.Equal(4, Requests("/version.php"));
         Assert.Contains("2010029", Events());
-        Assert.Contains(Messages(), m => m.StartsWith("GetLastVersion - HTTP/1.1 500", StringComparison.Ordinal));
+        Assert.Contains(Messages(), m => m.StartsWith("GetLastVersion - HTTP 500", StringComparison.Ordinal));
         fdm.ConfirmNetPrompt();
         Assert.True(_h.Pump(() => Events().Contains("1010150"), 10));
         fdm.AcceptDownload();

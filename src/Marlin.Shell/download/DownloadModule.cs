@@ -1,0 +1,13 @@
+using rivulet;
+
+namespace MarlinEngine;
+
+/// <summary>Downloads: the worker pool, the resumable download manager and the web and image downloaders.</summary>
+public sealed class DownloadModule : ShellModule
+{
+    public override string Name => "download";
+
+    public override void DescribeLua(LuaSurface surface) => DownloadLuaSurface.Describe(surface);
+
+    public override void ResetForTests() => PoolMgr.ResetForTests();
+}
