@@ -157,7 +157,12 @@ public sealed class ConnectionTests : ShellTestBase
         var pooledBefore = StreamBufferPool.BufferCount;
 
         server.Send(Enumerable.Range(1, 5).SelectMany(i => LoopbackPeer.Frame(i, 8)).ToArray());
-        Thread.Sleep(100); // all five in one batch
+        var wait = Stopwatch.StartNew();
+        while (client.Net.QueuedMessages < 5 && wait.ElapsedMilliseconds < 10_000)
+        {
+            Thread.Sleep(1); // all five in one batch
+        }
+
         client.Net.UpdateNetwork();
         Assert.Equal([1, 2], client.Messages.Select(m => m.Code));
         Assert.Contains(Errors(), e => e == "Got the an exception :handler failed");
@@ -225,7 +230,8 @@ public sealed class ConnectionTests : ShellTestBase
         Assert.Equal(0, client.Net.WorkerCount);
         Assert.Equal(streams, StreamBufferPool.StreamCount);
         Assert.InRange(OpenSockets(), 0, sockets + 2);
-        Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threads + 8);
+        // Two workers a cycle would leave 2,000 threads; the slack is for the thread pool.
+        Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threads + 32);
         Assert.DoesNotContain(client.Events, e => e.Result != -5);
     }
 
