@@ -171,8 +171,24 @@ public static class Boot
             return ExitUsage;
         }
 
-        var gameServer = EmbeddedGameServer.Start();
+        // The development game server starts once the first frame is shown: nothing connects to it
+        // before the Lua game runs, frames later, and the loading screen comes up sooner.
+        Marlin.DevServer.Game.GameServer? gameServer = null;
+        var framesStarted = 0;
+        Action? startServer = null;
+        startServer = () =>
+        {
+            if (++framesStarted < 2)
+            {
+                return;
+            }
+
+            FrameLoop.RemovePhaseCallback(EnginePhase.FrameStart, startServer!);
+            gameServer = EmbeddedGameServer.Start();
+        };
+        FrameLoop.AddPhaseCallback(EnginePhase.FrameStart, startServer);
         FrameLoop.Run();
+        FrameLoop.RemovePhaseCallback(EnginePhase.FrameStart, startServer);
         DesktopSdkSetup.Finish(sdk);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EmbeddedGameServer.Stop(gameServer);
