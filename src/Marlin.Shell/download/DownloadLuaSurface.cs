@@ -41,6 +41,17 @@ internal static class DownloadLuaSurface
             nameof(WebRequest.Text),
             nameof(WebRequest.GetResponseHeader));
         surface.Type<HTTP_TYPE>().All();
+        surface.Type<WebDownLoadManager>().Members(CommonLuaMembers.Component).Members(
+            nameof(WebDownLoadManager.Get),
+            nameof(WebDownLoadManager.Init),
+            nameof(WebDownLoadManager.DownLoadList),
+            nameof(WebDownLoadManager.DownLoadByName),
+            nameof(WebDownLoadManager.Loadlist),
+            nameof(WebDownLoadManager.currentBundle));
+        surface.Type<ImageDownLoadManager>().Members(CommonLuaMembers.Component).Members(
+            nameof(ImageDownLoadManager.Get),
+            nameof(ImageDownLoadManager.DownLoadSaveFile),
+            nameof(ImageDownLoadManager.LoadImage));
         surface.Type<rivulet.ResumableDownloadMgr>().Members(
             nameof(rivulet.ResumableDownloadMgr.instance),
             nameof(rivulet.ResumableDownloadMgr.GetDownloadObjByID),

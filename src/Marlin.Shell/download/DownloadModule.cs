@@ -24,5 +24,7 @@ public sealed class DownloadModule : ShellModule
         ResumableDownloadMgr.ResetForTests();
         HttpTool.ResetStatics();
         WebRequestLua.ResetStatics();
+        WebDownLoadManager.ResetStatics();
+        ImageDownLoadManager.ResetStatics();
     }
 }

@@ -45,7 +45,7 @@ public sealed class RangeIgnoringServer : IDisposable
 
     public string ContentType { get; set; } = "application/octet-stream";
 
-    public int PauseMs { get; set; } = 5;
+    public int PauseMs { get; set; } = 30;
 
     public string Url(string name) => $"http://127.0.0.1:{Port}/{name}";
 
