@@ -11,7 +11,7 @@ namespace Marlin.Bench;
 /// folder whose version file lists 50,000 entries: the version file rewritten after every file
 /// (baseline) and once per batch of queued files.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class SaveThreadBenchmarks
 {
     private const int Entries = 50_000;

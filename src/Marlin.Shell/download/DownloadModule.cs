@@ -1,3 +1,4 @@
+using Marlin.Lua;
 using rivulet;
 
 namespace MarlinEngine;
@@ -9,5 +10,18 @@ public sealed class DownloadModule : ShellModule
 
     public override void DescribeLua(LuaSurface surface) => DownloadLuaSurface.Describe(surface);
 
-    public override void ResetForTests() => PoolMgr.ResetForTests();
+    public override void DropLuaEnv(LuaEnv env)
+    {
+        if (HttpTool.HasInstance)
+        {
+            HttpTool.Instance.DropCallbacks(env.Owns);
+        }
+    }
+
+    public override void ResetForTests()
+    {
+        PoolMgr.ResetForTests();
+        HttpTool.ResetStatics();
+        WebRequestLua.ResetStatics();
+    }
 }
