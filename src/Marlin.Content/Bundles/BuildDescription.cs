@@ -77,6 +77,18 @@ internal static class BuildDescription
 
     public static List<BundleSpec> Read(string path, string content)
     {
+        try
+        {
+            return ReadChecked(path, content);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            throw new BundleBuildException(path, "a member has the wrong kind of value: " + ex.Message);
+        }
+    }
+
+    private static List<BundleSpec> ReadChecked(string path, string content)
+    {
         if (!File.Exists(path))
         {
             throw new BundleBuildException(path, "the build description does not exist");

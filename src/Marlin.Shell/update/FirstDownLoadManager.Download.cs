@@ -580,8 +580,9 @@ public sealed partial class FirstDownLoadManager
     {
         var pending = 0;
         var recorded = System.Diagnostics.Stopwatch.StartNew();
-        var batch = new List<SaveItem>(SaveBatch);
-        var failures = new string?[SaveBatch];
+        var most = Math.Clamp(saveBatch, 1, 256);
+        var batch = new List<SaveItem>(most);
+        var failures = new string?[most];
         try
         {
             while (!_stopSaving)
@@ -598,7 +599,7 @@ public sealed partial class FirstDownLoadManager
                 {
                     foreach (var queued in _savingQueue)
                     {
-                        if (batch.Count == SaveBatch || string.Equals(queued.FileInfo.Path, "game.asset", StringComparison.Ordinal))
+                        if (batch.Count == most || string.Equals(queued.FileInfo.Path, "game.asset", StringComparison.Ordinal))
                         {
                             break;
                         }

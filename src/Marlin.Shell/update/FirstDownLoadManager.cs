@@ -53,6 +53,9 @@ public sealed partial class FirstDownLoadManager : Component
 
     /// <summary>Files the save thread writes before it rewrites the version file, at most (1: after every file).</summary>
     public int filesPerRecord = MaxFilesPerRecord;
+
+    /// <summary>Files the save thread takes from the queue and writes side by side, at most (1: one after the other).</summary>
+    public int saveBatch = SaveBatch;
     public uint totalsize;
     public ulong processedSize;
     public int updateIndex;

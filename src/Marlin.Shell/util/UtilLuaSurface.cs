@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace MarlinEngine;
 
-/// <summary>The value types scripts meet everywhere (vectors, colours, rectangles: every public member), and the text, file, cipher and messenger helpers.</summary>
+/// <summary>The value types scripts meet everywhere (vectors, colours, rectangles: every public member), and the text, file, hierarchy, cipher and messenger helpers.</summary>
 public static class UtilLuaSurface
 {
     public static void Describe(LuaSurface surface)
@@ -33,6 +33,14 @@ public static class UtilLuaSurface
             nameof(GameUtility.SafeRenameFile), nameof(GameUtility.SafeCopyFile), nameof(GameUtility.GetPlatform),
             nameof(GameUtility.IsMobile), nameof(GameUtility.GetInternet), nameof(GameUtility.NeverSleep), nameof(GameUtility.GetTimeStamp),
             nameof(GameUtility.FindChildRecursion));
+        surface.Type(typeof(SceneUtils)).Members(
+            nameof(SceneUtils.FindChild), nameof(SceneUtils.FindChildBySubstring), nameof(SceneUtils.FindChildByTag),
+            nameof(SceneUtils.FindFirstChild), nameof(SceneUtils.FindTopParent), nameof(SceneUtils.FindComponentInParents),
+            nameof(SceneUtils.FindComponentInThisOrParents), nameof(SceneUtils.GetComponentInChildrenOnly),
+            nameof(SceneUtils.GetComponentsInChildrenOnly), nameof(SceneUtils.IsAncestorOf), nameof(SceneUtils.IsDescendantOf),
+            nameof(SceneUtils.EnableColliders), nameof(SceneUtils.EnableRenderers), nameof(SceneUtils.EnableRenderersAndColliders),
+            nameof(SceneUtils.SetLayer), nameof(SceneUtils.ReplaceLayer), nameof(SceneUtils.SetRenderQueue),
+            nameof(SceneUtils.MaskedLayer), nameof(SceneUtils.ResizeBoxCollider));
         surface.Type(typeof(XXTEA)).Members(nameof(XXTEA.Encrypt), nameof(XXTEA.Decrypt), nameof(XXTEA.base64Encode), nameof(XXTEA.base64Decode));
         surface.Type(typeof(LuaMessenger)).Members(
             nameof(LuaMessenger.Register), nameof(LuaMessenger.CreateDelegate), nameof(LuaMessenger.AddListener),
