@@ -3,6 +3,7 @@ GameMain = GameMain or {}
 
 local NetDemo = require "Sample.NetDemo"
 local Resources = require "Sample.Resources"
+local Downloads = require "Sample.Downloads"
 
 function GameMain.Start()
     print("GameMain.Start: the sample game is running")
@@ -26,6 +27,9 @@ function GameMain.Start()
 
     -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
     require("Sample.Shop").Start()
+
+    -- Notice panel, background download with pause and resume, cached avatar.
+    Downloads.Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -38,6 +42,7 @@ function GameMain.OnTitle(screen)
 end
 
 function GameMain.Update(deltaTime)
+    Downloads.Update()
     if GameMain.clock == nil then
         return
     end

@@ -73,6 +73,9 @@ public static class EmbeddedServer
 
         RuntimeSettings.versionUrl = server.VersionUrl;
         RuntimeSettings.versionUrl1 = server.VersionUrl;
+        // The notice and HTTP-helper endpoints answer with the keys of these settings.
+        Settings.Set(HttpSettings.NoticeUrlKey, server.BaseUrl + "/notice/get");
+        server.Helpers.Configure(Settings.GetString(HttpSettings.NoticeAppIdKey), Settings.GetString(HttpSettings.NoticeAppKeyKey), Settings.GetString(HttpSettings.SignAlphabetKey));
         var publicKey = Path.Combine(root, "publicKey.txt");
         if (!Settings.Has(UpdateSettings.PublicKeyKey) && File.Exists(publicKey))
         {

@@ -41,6 +41,8 @@ internal static class DownloadLuaSurface
             nameof(WebRequest.Text),
             nameof(WebRequest.GetResponseHeader));
         surface.Type<HTTP_TYPE>().All();
+        surface.Type(typeof(BackgroundDownload)).Members(
+            nameof(BackgroundDownload.Start), nameof(BackgroundDownload.Pause), nameof(BackgroundDownload.Get), nameof(BackgroundDownload.Progress));
         surface.Type<WebDownLoadManager>().Members(CommonLuaMembers.Component).Members(
             nameof(WebDownLoadManager.Get),
             nameof(WebDownLoadManager.Init),

@@ -26,5 +26,6 @@ public sealed class DownloadModule : ShellModule
         WebRequestLua.ResetStatics();
         WebDownLoadManager.ResetStatics();
         ImageDownLoadManager.ResetStatics();
+        BackgroundDownload.ResetStatics();
     }
 }

@@ -45,10 +45,14 @@ public sealed class ResumableDownloadMgr
 
     public void SetDownloadConfigPath(string path) => _DownloadConfigPath = path;
 
+    /// <summary>True once <see cref="StartDownloadManager"/> ran on this manager.</summary>
+    public bool Started { get; private set; }
+
     /// <summary>Loads the record and recovers: partial files give the held lengths; a download that was running becomes paused.</summary>
     public void StartDownloadManager()
     {
         EngineLog.Info("下载文件工具类开始启动！");
+        Started = true;
         lisDownloadObj = [];
         foreach (var d in ReadDownloadConfig())
         {

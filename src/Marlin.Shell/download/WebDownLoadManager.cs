@@ -15,7 +15,6 @@ namespace MarlinEngine;
 public sealed class WebDownLoadManager : Component
 {
     private static WebDownLoadManager? s_instance;
-    private static bool s_managerStarted;
 
     private readonly HashSet<string> _skipped = new(StringComparer.Ordinal);
     private bool _backgroundRunning;
@@ -130,14 +129,12 @@ public sealed class WebDownLoadManager : Component
     internal static void ResetStatics()
     {
         s_instance = null;
-        s_managerStarted = false;
     }
 
     private static void EnsureManager()
     {
-        if (!s_managerStarted)
+        if (!ResumableDownloadMgr.instance.Started)
         {
-            s_managerStarted = true;
             ResumableDownloadMgr.instance.StartDownloadManager();
         }
     }

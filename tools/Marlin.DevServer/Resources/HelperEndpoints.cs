@@ -78,6 +78,21 @@ public sealed class HelperEndpoints
         ArgumentNullException.ThrowIfNull(app);
         app.MapPost("/notice/get", Notice);
         app.MapPost("/http/post", Post);
+        app.MapGet("/avatar.png", () => Results.Bytes(AvatarPng(), "image/png"));
+        app.MapMethods("/optional/{name}", ["GET", "HEAD"], (string name) =>
+        {
+            // "big-N.bin": a generated file of N MiB (1-1024), made once in the temp folder; ranges honoured.
+            if (!name.StartsWith("big-", StringComparison.Ordinal) || !name.EndsWith(".bin", StringComparison.Ordinal)
+                || !int.TryParse(name.AsSpan(4, name.Length - 8), NumberStyles.None, CultureInfo.InvariantCulture, out var mib) || mib is < 1 or > 1024)
+            {
+                return Results.NotFound();
+            }
+
+            var path = OptionalFile(mib);
+            var info = new FileInfo(path);
+            return Results.File(path, "application/octet-stream", null, info.LastWriteTimeUtc,
+                new Microsoft.Net.Http.Headers.EntityTagHeaderValue($"\"{mib}-{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\""), enableRangeProcessing: true);
+        });
         app.MapPost("/http/form", async context =>
         {
             var form = await context.Request.ReadFormAsync().ConfigureAwait(false);
@@ -102,6 +117,117 @@ public sealed class HelperEndpoints
 
             await Json(context, 200, answer).ConfigureAwait(false);
         });
+    }
+
+    /// <summary>The generated optional file of <paramref name="mib"/> MiB (made once, written whole).</summary>
+    public static string OptionalFile(int mib)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "marlin-devserver-optional");
+        var path = Path.Combine(folder, $"big-{mib}.bin");
+        lock (OptionalLock)
+        {
+            if (File.Exists(path) && new FileInfo(path).Length == (long)mib << 20)
+            {
+                return path;
+            }
+
+            Directory.CreateDirectory(folder);
+            var temp = path + "." + Guid.NewGuid().ToString("N") + ".part";
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20))
+            {
+                var block = new byte[1 << 20];
+                var state = 0x9E3779B97F4A7C15UL;
+                for (var i = 0; i < mib; i++)
+                {
+                    for (var j = 0; j < block.Length; j += 8)
+                    {
+                        state ^= state << 13;
+                        state ^= state >> 7;
+                        state ^= state << 17;
+                        BitConverter.TryWriteBytes(block.AsSpan(j), state);
+                    }
+
+                    stream.Write(block);
+                }
+            }
+
+            File.Move(temp, path, overwrite: true);
+            return path;
+        }
+    }
+
+    private static readonly object OptionalLock = new();
+
+    /// <summary>A 64x64 sample avatar (a face on a ring of colour), as PNG.</summary>
+    public static byte[] AvatarPng()
+    {
+        const int Size = 64;
+        var raw = new byte[Size * ((Size * 4) + 1)];
+        for (var y = 0; y < Size; y++)
+        {
+            var row = y * ((Size * 4) + 1);
+            for (var x = 0; x < Size; x++)
+            {
+                double dx = x - 31.5, dy = y - 31.5;
+                var r = Math.Sqrt((dx * dx) + (dy * dy));
+                var eye = (Math.Abs(dx) is > 7 and < 13 && dy is > -12 and < -5) || (r is > 14 and < 18 && dy > 4);
+                var (cr, cg, cb, ca) = r > 31 ? (0, 0, 0, 0) : r > 26 ? (80, 170, 255, 255) : eye ? (40, 30, 30, 255) : (250, 210, 120, 255);
+                var at = row + 1 + (x * 4);
+                raw[at] = (byte)cr;
+                raw[at + 1] = (byte)cg;
+                raw[at + 2] = (byte)cb;
+                raw[at + 3] = (byte)ca;
+            }
+        }
+
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, Size);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Size);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(png, "IHDR", header);
+        using (var deflated = new MemoryStream())
+        {
+            using (var z = new System.IO.Compression.ZLibStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            {
+                z.Write(raw);
+            }
+
+            Chunk(png, "IDAT", deflated.ToArray());
+        }
+
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+
+        return ~crc;
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        png.Write(word);
+        var typed = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        png.Write(word);
     }
 
     /// <summary>Each byte as two characters of the alphabet, high nibble first.</summary>
