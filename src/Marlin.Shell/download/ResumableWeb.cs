@@ -303,7 +303,8 @@ public sealed class ResumableWeb : Component, IWebDownload
             d.sDownloadFileResult.contentLength = total;
         }
 
-        d.ChangeDownloadLength(held);
+        // "downloaded" only once the target file is in place (the response step).
+        d.sDownloadFileResult.downloadedLength = held;
         if (fire)
         {
             ResumableDownloadMgr.instance.FireAction(1, d);

@@ -293,6 +293,26 @@ public sealed class ResumableDownloadTests : ShellTestBase
         Assert.Empty(Mgr.GetAllDownloadObj());
     }
 
+    [Fact]
+    public void Script_downloads_stay_in_the_data_folder_and_survive_a_new_address()
+    {
+        Assert.Null(BackgroundDownload.Start("x", Server.AssetBase + "big.bin", "../outside.bin"));
+        Assert.Null(BackgroundDownload.Start("x", Server.AssetBase + "big.bin", "/tmp/outside.bin"));
+        Assert.Contains(Errors(), e => e.Contains("refused", StringComparison.Ordinal));
+
+        var obj = BackgroundDownload.Start("pack", Server.BaseUrl + "/slow/big.bin", "optional/pack.bin")!;
+        RunUntil(() => BackgroundDownload.Progress("pack") >= 0.4);
+        Assert.True(BackgroundDownload.Pause("pack"));
+        Assert.Equal(DownloadState.pause, obj.currentDownloadState);
+
+        // Another address of the same file (a server on a new port): the partial file is continued.
+        ResumableDownloadMgr.ResetForTests();
+        var again = BackgroundDownload.Start("pack", Server.AssetBase + "big.bin", "optional/pack.bin")!;
+        Assert.True(again.sDownloadFileResult.downloadedLength > 0);
+        RunUntil(() => again.currentDownloadState == DownloadState.downloaded);
+        Assert.Equal(_content, File.ReadAllBytes(Path.Combine(DataDir, "optional", "pack.bin")));
+    }
+
     [Theory]
     [InlineData(0, "0B")]
     [InlineData(1023, "1023B")]
