@@ -19,6 +19,7 @@ public static class Program
         ["template"] = () => new TemplateTarget(),
         ["versions"] = () => new VersionFileTarget(),
         ["versionreply"] = () => new VersionReplyTarget(),
+        ["soundbank"] = () => new SoundBankTarget(),
     };
 
     public static int Main(string[] args)

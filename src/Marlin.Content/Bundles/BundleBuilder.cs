@@ -197,7 +197,11 @@ public static class BundleBuilder
     private static PlannedAsset ReadAsset(AssetSpec spec, string content)
     {
         byte[]? bytes = null;
-        if (spec.Source != null)
+        if (spec.Kind == SoundBankPacker.Kind)
+        {
+            bytes = SoundBankPacker.Pack(spec.SourcePath!, content);
+        }
+        else if (spec.Source != null)
         {
             bytes = File.ReadAllBytes(spec.SourcePath!);
         }
