@@ -191,6 +191,26 @@ public sealed class FacadeLuaTests : DesktopTestBase
     }
 
     [Fact]
+    public void Lua_chooses_the_distribution_channel_and_its_init_callback_runs_once()
+    {
+        var sdk = DesktopSdk.Install();
+        var host = StartHost(new() { ["Common/Main.lua"] = CommonMain, ["GameMain.lua"] = GameMain });
+        host.SafeDoString("""
+            local cm = Marlin.ChannelManager.instance
+            R.before = cm:IsInternalVersion()
+            cm:Init("Japan")
+            R.internal = cm:IsInternalVersion()
+            R.name = cm:GetProductName()
+            R.inits = 0
+            cm:InitSDK(function() R.inits = R.inits + 1 end)
+            R.kind = Marlin.ChannelType.Test
+            """);
+        FrameLoop.StepFrames(3);
+        Assert.True(Lua(host, "return R.before == true and R.internal == false and R.name == 'zephra' and R.inits == 1 and R.kind == 1"));
+        Assert.Contains("message AndroidSDKListener.InitCallback", sdk.Trace.Lines);
+    }
+
+    [Fact]
     public void Lua_callbacks_are_dropped_with_the_environment()
     {
         DesktopSdk.Install();

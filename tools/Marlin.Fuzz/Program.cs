@@ -19,6 +19,8 @@ public static class Program
         ["template"] = () => new TemplateTarget(),
         ["versions"] = () => new VersionFileTarget(),
         ["versionreply"] = () => new VersionReplyTarget(),
+        ["sdk-callback"] = () => new SdkCallbackTarget(),
+        ["sdk-scenario"] = () => new SdkScenarioTarget(),
         ["soundbank"] = () => new SoundBankTarget(),
     };
 

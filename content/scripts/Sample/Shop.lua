@@ -29,6 +29,11 @@ function Shop.Start()
     button(root, "shop/open").OnClick:AddListener(Shop.Open)
     button(root, "account/login").OnClick:AddListener(function() SDK.showSwitchAccountView() end)
 
+    -- The distribution channel: the test channel of the internal build.
+    local channels = Marlin.ChannelManager.instance
+    channels:Init("Test")
+    channels:InitSDK(function() print("Shop: channel " .. channels:GetProductName() .. " ready") end)
+
     SDK.initIAP(PAY_CHANNEL_GOOGLE, function(ok) Shop.storeReady = ok end, function() SDK.onBizInfoResponse({ game = "marlin" }) end)
     SDK.RegisterAccountListener()
     SDK.Login()

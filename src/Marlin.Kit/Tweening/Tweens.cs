@@ -6,8 +6,8 @@ namespace Marlin.Kit.Tweening;
 /// Starts, advances and kills tweens. Setters take the target as an argument so a static lambda
 /// (<c>static (s, v) =&gt; s.Value = v</c>) allocates nothing; tween objects are pooled, so the
 /// steady state allocates nothing. <see cref="Update"/> runs once a frame from the one driver
-/// behind <see cref="DriverNeeded"/> (<see cref="KitRuntime.Install"/> supplies one unless another
-/// is set); tests may call it directly.
+/// behind <see cref="DriverNeeded"/> (the shell's frame schedule while it runs, otherwise
+/// <see cref="KitRuntime.Install"/>'s); tests may call it directly.
 /// </summary>
 public static class Tweens
 {

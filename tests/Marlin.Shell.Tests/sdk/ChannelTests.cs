@@ -70,6 +70,17 @@ public sealed class ChannelTests : ShellTestBase
         Assert.DoesNotContain("uid-4711", all, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(9007199254740993L, "9007199254740993")]
+    [InlineData(-9007199254740993L, "-9007199254740993")]
+    [InlineData(1700000000123L, "1700000000123")]
+    public void Integers_beyond_what_a_double_holds_go_out_exactly(long value, string written)
+    {
+        VeltoPayment.purchase(new VLTPayInfo { ProductId = "p", OrderCreated = value }, (_, _) => { });
+        Assert.Matches("\"orderCreated\":" + written + "[,}]", _bridge.Sent[^1]);
+        Assert.Equal(value, SdkConvert.Long(((Hashtable)_bridge.LastRequest["method_params"]!)["orderCreated"]));
+    }
+
     [Fact]
     public void Two_one_shots_on_one_key_both_run_with_the_first_message_and_the_second_finds_none()
     {

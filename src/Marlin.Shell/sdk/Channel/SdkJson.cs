@@ -190,7 +190,8 @@ public static class SdkJson
                     return l;
                 }
 
-                return e.GetDouble();
+                // A number beyond the double range makes the whole text unreadable.
+                return e.TryGetDouble(out var d) ? d : throw new JsonException("a number is out of range");
             case JsonValueKind.True:
                 return true;
             case JsonValueKind.False:

@@ -45,8 +45,6 @@ internal static class SdkCall
         }
     }
 
-    public static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-
     public static Hashtable Params(params (string Key, object? Value)[] pairs)
     {
         var t = new Hashtable(pairs.Length);
