@@ -8,10 +8,10 @@ namespace Marlin.Bench;
 
 /// <summary>
 /// The patch download's save thread writing 2,000 changed files of 32 kB (64 MB) into a data
-/// folder whose version file lists 50,000 entries: the version file rewritten after every file
-/// (baseline) and once per batch of queued files.
+/// folder whose version file lists 50,000 entries: one file at a time with the version file
+/// rewritten after each (baseline), and the shell's batched save thread.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class SaveThreadBenchmarks
 {
     private const int Entries = 50_000;
@@ -54,18 +54,21 @@ public class SaveThreadBenchmarks
         }
     }
 
+    /// <summary>One file at a time, the version file rewritten after each.</summary>
     [Benchmark(Baseline = true)]
-    public void RecordAfterEveryFile() => Save(1);
+    public void OneFileOneRecord() => Save(1, 1);
 
+    /// <summary>The shell's save thread: batches written side by side, one record per batch of queued files.</summary>
     [Benchmark]
-    public void RecordPerBatch() => Save(FirstDownLoadManager.MaxFilesPerRecord);
+    public void Batched() => Save(FirstDownLoadManager.SaveBatch, FirstDownLoadManager.MaxFilesPerRecord);
 
-    private void Save(int filesPerRecord)
+    private void Save(int batch, int filesPerRecord)
     {
         var owner = new SceneObject("bench");
         var fdm = owner.AddComponent<FirstDownLoadManager>();
         fdm.persistentVersion = _version;
         fdm.filesPerRecord = filesPerRecord;
+        fdm.saveBatch = batch;
         fdm.BeginSaving();
         foreach (var entry in _changed)
         {

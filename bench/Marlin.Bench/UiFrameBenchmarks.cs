@@ -15,7 +15,10 @@ namespace Marlin.Bench;
 /// One frame of a screen with 2,000 UI elements (1,000 images and 1,000 nine-character labels,
 /// SDF text): the engine frame headless (updates, layout, draw lists built, nothing painted),
 /// the engine frame in the window (the same, painted and shown under Xvfb), and as the
-/// baseline the same quads and texts drawn with raw Raylib calls in the same window. Run under
+/// baseline the same quads and texts drawn with raw Raylib calls in the same window. Both sides
+/// draw distance-field text: the raw side's font is the library's own distance-field atlas of
+/// the same face at the same 40-pixel em, drawn through a distance-field fragment shader (all
+/// images first, then all texts in one shader pass, as a hand-written frame would). Run under
 /// a display: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Marlin.Bench -- --filter '*UiFrame*'.
 /// Under Xvfb the GPU is Mesa's software rasteriser, whose pixel work is the same for both ways
 /// of drawing; the 160x90 window clips nearly every element away, so what remains there is the
@@ -38,7 +41,25 @@ public class UiFrameBenchmarks
     private int WindowHeight => WindowWidth * 9 / 16;
     private byte[][] _texts = [];
     private Raylib_cs.Font _rawFont;
+    private Raylib_cs.Shader _rawSdf;
     private Raylib_cs.Texture2D _rawTexture;
+
+    /// <summary>The raw side's distance-field shader: coverage from the atlas alpha around its 0.5 edge.</summary>
+    private const string RawSdfFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            float w = fwidth(d);
+            float a = smoothstep(0.5 - w, 0.5 + w, d);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+        }
+        """;
     private RaylibWindow? _rawWindow;
 
     private static Vector2 Cell(int i) => new((i % Columns) * 32, (i / Columns) * 28);
@@ -124,7 +145,28 @@ public class UiFrameBenchmarks
         Reset();
         _rawWindow = RaylibWindow.Open(new WindowOptions { Width = WindowWidth, Height = WindowHeight });
         _rawWindow.SetTargetFrameRate(0);
-        _rawFont = RL.LoadFontEx(FontOptions.DefaultLatin, (int)FontSize, null, 0);
+        var file = File.ReadAllBytes(FontOptions.DefaultLatin);
+        const int em = 40;
+        const int count = 95;
+        fixed (byte* data = file)
+        {
+            var glyphs = RL.LoadFontData(data, file.Length, em, null, count, Raylib_cs.FontType.Sdf);
+            RlRectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, count, em, 0, 1);
+            _rawFont = new Raylib_cs.Font
+            {
+                BaseSize = em,
+                GlyphCount = count,
+                GlyphPadding = 0,
+                Texture = RL.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            RL.UnloadImage(atlas);
+        }
+
+        RL.SetTextureFilter(_rawFont.Texture, Raylib_cs.TextureFilter.Bilinear);
+        _rawSdf = RL.LoadShaderFromMemory(null, RawSdfFragment);
         var image = RL.GenImageColor(32, 32, new RlColor(200, 200, 200, 200));
         _rawTexture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
@@ -142,12 +184,19 @@ public class UiFrameBenchmarks
         {
             var at = Cell(i);
             RL.DrawTexturePro(_rawTexture, source, new RlRectangle(at.X, at.Y, 24, 24), Vector2.Zero, 0, RlColor.White);
+        }
+
+        RL.BeginShaderMode(_rawSdf);
+        for (var i = 0; i < Labels; i++)
+        {
+            var at = Cell(i);
             fixed (byte* text = _texts[i])
             {
                 RL.DrawTextEx(_rawFont, (sbyte*)text, new Vector2(at.X, at.Y + 6), FontSize, 0, RlColor.White);
             }
         }
 
+        RL.EndShaderMode();
         RL.EndDrawing();
     }
 
@@ -158,6 +207,7 @@ public class UiFrameBenchmarks
         {
             RL.UnloadTexture(_rawTexture);
             RL.UnloadFont(_rawFont);
+            RL.UnloadShader(_rawSdf);
             _rawWindow.Dispose();
             _rawWindow = null;
         }

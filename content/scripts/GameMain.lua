@@ -1,8 +1,8 @@
 -- Game module: the shell runs GameMain.Start() once the common main module is loaded.
 GameMain = GameMain or {}
 
-local TITLE_TEMPLATE = "ui/title.json"
 local NetDemo = require "Sample.NetDemo"
+local Resources = require "Sample.Resources"
 
 function GameMain.Start()
     print("GameMain.Start: the sample game is running")
@@ -15,14 +15,10 @@ function GameMain.Start()
         end
     end
 
-    local screen = Marlin.Template.LoadFromPackage(TITLE_TEMPLATE):Instantiate(nil, nil)
-    GameMain.screen = screen
-    GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
+    -- The title screen comes from its bundle (a few frames later); GameMain.OnTitle fills it in.
+    Resources.ShowTitle(GameMain.OnTitle)
     local release = require("Release")
     print("GameMain.Start: resources " .. tostring(release.version))
-    if release.subtitle ~= nil then
-        screen:Find("panel/subtitle"):GetComponent(Marlin.Label).Text = release.subtitle
-    end
     GameMain.shown = -1
     GameMain.elapsed = 0
     -- The game-server client connects at start (after the SDK login, once there is one).
@@ -30,6 +26,15 @@ function GameMain.Start()
 
     -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
     require("Sample.Shop").Start()
+end
+
+function GameMain.OnTitle(screen)
+    GameMain.screen = screen
+    GameMain.clock = screen:Find("panel/clock"):GetComponent(Marlin.Label)
+    local release = require("Release")
+    if release.subtitle ~= nil then
+        screen:Find("panel/subtitle"):GetComponent(Marlin.Label).Text = release.subtitle
+    end
 end
 
 function GameMain.Update(deltaTime)
@@ -53,6 +58,7 @@ end
 
 function GameMain.OnApplicationQuit()
     print("GameMain.OnApplicationQuit")
+    Resources.Release()
     NetDemo.Stop()
 end
 

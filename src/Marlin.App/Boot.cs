@@ -114,6 +114,9 @@ public static class Boot
         MarlinLogger.Open(Folders.DataPath);
         RegisterComponents();
 
+        // The resource server starts while the window opens; the launch asks it for the version
+        // in the first frame, so it is complete before the boot scene loads.
+        var serverStarting = EmbeddedServer.Begin();
         var fonts = FontOptions.FromSettings(ReadSetting);
         IEngineBackend backend = options.Headless
             ? new NullBackend(RaylibServices.Headless(fonts.EmPixels))
@@ -131,6 +134,7 @@ public static class Boot
         catch (WindowUnavailableException ex)
         {
             Console.Error.WriteLine("Marlin: " + ex.Message);
+            EmbeddedServer.Finish(serverStarting)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             MarlinLogger.Close();
             return ExitNoDisplay;
         }
@@ -148,7 +152,7 @@ public static class Boot
         }
 
         MarlinLogger.Info("package {0}, data {1}, scene {2}", Folders.PackagePath, Folders.DataPath, scene);
-        var server = EmbeddedServer.StartIfEnabled();
+        var server = EmbeddedServer.Finish(serverStarting);
         if (AppScenes.TryGet(scene, out var build))
         {
             try
@@ -171,8 +175,24 @@ public static class Boot
             return ExitUsage;
         }
 
-        var gameServer = EmbeddedGameServer.Start();
+        // The development game server starts once the first frame is shown: nothing connects to it
+        // before the Lua game runs, frames later, and the loading screen comes up sooner.
+        Marlin.DevServer.Game.GameServer? gameServer = null;
+        var framesStarted = 0;
+        Action? startServer = null;
+        startServer = () =>
+        {
+            if (++framesStarted < 2)
+            {
+                return;
+            }
+
+            FrameLoop.RemovePhaseCallback(EnginePhase.FrameStart, startServer!);
+            gameServer = EmbeddedGameServer.Start();
+        };
+        FrameLoop.AddPhaseCallback(EnginePhase.FrameStart, startServer);
         FrameLoop.Run();
+        FrameLoop.RemovePhaseCallback(EnginePhase.FrameStart, startServer);
         DesktopSdkSetup.Finish(sdk);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         EmbeddedGameServer.Stop(gameServer);

@@ -19,7 +19,14 @@ public static class EmbeddedServer
     public const string FolderName = "sample-release";
 
     /// <summary>Starts the server when the settings ask for it; none otherwise.</summary>
-    public static ResourceServer? StartIfEnabled()
+    public static ResourceServer? StartIfEnabled() => Finish(Begin());
+
+    /// <summary>
+    /// Starts the server on a worker when the settings ask for it: its start (a web host) takes
+    /// over 100 ms, which then overlaps the window's opening. Settings are read here, on the
+    /// calling thread; the worker only starts the host. <see cref="Finish"/> completes it.
+    /// </summary>
+    public static Starting? Begin()
     {
         if (!Settings.GetBool(EnabledKey, true))
         {
@@ -34,11 +41,24 @@ public static class EmbeddedServer
         }
 
         var version = Settings.GetString(VersionKey, string.Empty);
-        var server = ResourceServer.StartAsync(new ResourceServerOptions
+        var options = new ResourceServerOptions
         {
             ReleaseFolder = root,
             Version = version.Length > 0 ? version : null,
-        }).GetAwaiter().GetResult();
+        };
+        return new Starting(root, Task.Run(() => ResourceServer.StartAsync(options)));
+    }
+
+    /// <summary>Waits for the server <see cref="Begin"/> started and points the version endpoints at it (main thread).</summary>
+    public static ResourceServer? Finish(Starting? starting)
+    {
+        if (starting == null)
+        {
+            return null;
+        }
+
+        var root = starting.Root;
+        var server = starting.Server.GetAwaiter().GetResult();
         foreach (var spec in Settings.GetList(FaultsKey))
         {
             try
@@ -63,4 +83,7 @@ public static class EmbeddedServer
         EngineLog.Info($"embedded resource server on {server.BaseUrl} ({root}), announcing {server.CurrentVersion() ?? "nothing"}");
         return server;
     }
+
+    /// <summary>A server being started: its release folder and the start.</summary>
+    public sealed record Starting(string Root, Task<ResourceServer> Server);
 }

@@ -26,6 +26,10 @@ internal static unsafe partial class LuaPb
         public byte[] Output = new byte[256];
         public byte[] Bytes = new byte[256];
 
+        // Type names asked for lately, as UTF-8, so a look-up makes no C# string.
+        public readonly (byte[] Name, PbMessage Info)[] Recent = new (byte[], PbMessage)[8];
+        public int RecentNext;
+
         public PbMessage Info(MessageDescriptor d)
         {
             if (!ByDescriptor.TryGetValue(d, out var info))
@@ -75,6 +79,8 @@ internal static unsafe partial class LuaPb
             throw new LuaRuntimeException("pb.load: not a usable descriptor set (" + ex.Message + "); build it with protoc --include_imports --descriptor_set_out");
         }
 
+        // A load may replace types: names asked for before are looked up again.
+        Array.Clear(state.Recent);
         var count = 0;
         foreach (var file in files)
         {
@@ -102,7 +108,28 @@ internal static unsafe partial class LuaPb
 
     private static PbMessage Find(nint L, State state, string operation)
     {
-        var name = lua_type(L, 1) == TString ? ToStringValue(L, 1)! : throw new LuaRuntimeException(operation + ": a message type name expected, got " + TypeName(lua_type(L, 1)));
+        if (lua_type(L, 1) != TString)
+        {
+            throw new LuaRuntimeException(operation + ": a message type name expected, got " + TypeName(lua_type(L, 1)));
+        }
+
+        var bytes = ToBytes(L, 1);
+        foreach (var (recentName, recentInfo) in state.Recent)
+        {
+            if (recentName != null && bytes.SequenceEqual(recentName))
+            {
+                return recentInfo;
+            }
+        }
+
+        var info = Find(state, ToStringValue(L, 1)!, operation);
+        state.Recent[state.RecentNext] = (bytes.ToArray(), info);
+        state.RecentNext = (state.RecentNext + 1) % state.Recent.Length;
+        return info;
+    }
+
+    private static PbMessage Find(State state, string name, string operation)
+    {
         if (name.StartsWith('.'))
         {
             name = name[1..];

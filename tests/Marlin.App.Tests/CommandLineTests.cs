@@ -126,13 +126,16 @@ public class CommandLineTests
         }
     }
 
-    /// <summary>No server holds the display: no lock, or a lock whose process is gone (the server replaces a stale one).</summary>
+    /// <summary>
+    /// No server holds the display: no lock (a socket left by a killed server is replaced when the
+    /// new one listens), or a lock whose process is gone (the server replaces a stale one).
+    /// </summary>
     private static bool FreeDisplay(int n)
     {
         var lockFile = $"/tmp/.X{n}-lock";
         if (!File.Exists(lockFile))
         {
-            return !File.Exists($"/tmp/.X11-unix/X{n}");
+            return true;
         }
 
         try

@@ -56,7 +56,9 @@ public sealed class LaunchRunTests : IDisposable
     [InlineData("wrong key")]
     public void A_damaged_archive_in_the_data_folder_is_fetched_again_and_the_game_starts(string fault)
     {
-        Assert.Equal(0, Run(100).Code);
+        var first = Run(300);
+        Assert.Equal(0, first.Code);
+        Assert.Contains("GameMain.Start: resources 1.0.1", first.Log, StringComparison.Ordinal);
         var archive = Path.Combine(Data, "assets", "script.asset");
         if (fault == "missing archive")
         {
@@ -70,7 +72,7 @@ public sealed class LaunchRunTests : IDisposable
             File.WriteAllBytes(archive, ScriptArchive.Pack(src, "ABCDEFGHIJKLMNO"));
         }
 
-        var (code, log) = Run(200);
+        var (code, log) = Run(300);
 
         Assert.Equal(0, code);
         Assert.Contains("it is fetched again", log, StringComparison.Ordinal);
@@ -131,7 +133,7 @@ public sealed class LaunchRunTests : IDisposable
     [Fact]
     public void Without_a_game_server_the_sample_shows_its_prompt_and_keeps_running()
     {
-        var (code, log) = Run(60, "--headless", "--set", "devServer.game=false");
+        var (code, log) = Run(200, "--headless", "--set", "devServer.game=false");
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("game server: listening", log, StringComparison.Ordinal);

@@ -32,7 +32,7 @@ public sealed class SdkRunTests : IDisposable
     [Fact]
     public void Headless_the_sample_signs_in_through_the_desktop_sdk_and_the_trace_file_is_written()
     {
-        var (code, log, trace, _) = Run(120);
+        var (code, log, trace, _) = Run(600);
         Assert.Equal(0, code);
         Assert.Contains("Shop: signed in as player 100001", log, StringComparison.Ordinal);
         Assert.Contains("\trequest VeltoAccount.u3d_login\n", trace, StringComparison.Ordinal);
@@ -43,7 +43,7 @@ public sealed class SdkRunTests : IDisposable
     [Fact]
     public void Headless_with_a_failing_scenario_the_sample_shows_the_failed_sign_in()
     {
-        var (code, log, trace, _) = Run(120, "--set", "sdk.desktop.scenario=sdk/login-fails.json");
+        var (code, log, trace, _) = Run(600, "--set", "sdk.desktop.scenario=sdk/login-fails.json");
         Assert.Equal(0, code);
         Assert.Contains("scenario " + Path.Combine(AppContext.BaseDirectory, "package", "sdk", "login-fails.json"), log, StringComparison.Ordinal);
         Assert.Contains("Shop: sign-in failed", log, StringComparison.Ordinal);

@@ -54,11 +54,15 @@ public class FontTests
         var loader = new FontOptions().Install();
         var latin = Fonts.Default;
         Assert.Equal("DejaVuSans", latin.Name);
-        var cjk = Assert.Single(Fonts.Fallbacks);
+        var cjk = Assert.IsType<DeferredFont>(Assert.Single(Fonts.Fallbacks));
         Assert.Equal("NotoSansCJK-Regular#2", cjk.Name);
-        Assert.Equal(0, ((SdfFont)cjk).CachedGlyphCount);
 
+        // Latin text never reads the 19 MB collection; the first CJK character does.
+        Assert.True(Fonts.TryResolve(null, 'L', out var latinFirst, out _));
+        Assert.Same(latin, latinFirst);
+        Assert.False(cjk.IsLoaded);
         Assert.True(Fonts.TryResolve(null, '中', out var font, out var glyph));
+        Assert.True(cjk.IsLoaded);
         Assert.Same(cjk, font);
         Assert.InRange(glyph.Advance, 0.95f * cjk.PixelSize, 1.05f * cjk.PixelSize); // full width
         Assert.True(Fonts.TryResolve(null, 'x', out font, out _));
@@ -70,7 +74,7 @@ public class FontTests
         }
 
         // Five distinct characters drawn, five rendered: nothing is baked ahead.
-        Assert.Equal(5, ((SdfFont)cjk).CachedGlyphCount);
+        Assert.Equal(5, ((SdfFont)cjk.Loaded!).CachedGlyphCount);
         Assert.Equal(1, loader.Atlas.PageCount);
         Assert.False(Fonts.TryResolve(null, 0xE000, out _, out _)); // private use: no face has it
         Assert.Empty(log.Errors);

@@ -14,7 +14,7 @@ public sealed class SampleShopTests : DesktopTestBase
     {
         ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
         DesktopSdk.Install(scenario);
-        foreach (var template in new[] { "title.json", "sample-shop.json" })
+        foreach (var template in new[] { "sample-shop.json" })
         {
             Directory.CreateDirectory(Path.Combine(PackageDir, "ui"));
             File.Copy(Path.Combine(Content(), "package", "ui", template), Path.Combine(PackageDir, "ui", template));
@@ -42,7 +42,7 @@ public sealed class SampleShopTests : DesktopTestBase
         FrameLoop.StepFrames(3);
         Assert.Equal("Player 100001", Text("account/player"));
 
-        Click("shop/open");
+        Click("account/shop");
         FrameLoop.StepFrames(3);
         Assert.Equal("60 Pearls  $0.99\n300 Pearls  $4.99\n980 Pearls  $14.99", Text("shop/products"));
         FrameLoop.StepFrames(3);
@@ -57,7 +57,7 @@ public sealed class SampleShopTests : DesktopTestBase
         StartSample(DesktopScenario.Load(Path.Combine(Content(), "package", "sdk", "purchase-fails.json")));
         FrameLoop.StepFrames(3);
         Assert.Equal("Player 100042", Text("account/player"));
-        Click("shop/open");
+        Click("account/shop");
         FrameLoop.StepFrames(6);
         Assert.Equal("Purchase failed: state 6 (the network is unavailable)", Text("shop/result"));
         Assert.Equal("request VeltoPayment.u3d_purchase", DesktopSdk.Current!.Trace.Lines.Last(l => l.StartsWith("request", StringComparison.Ordinal)));
@@ -69,7 +69,7 @@ public sealed class SampleShopTests : DesktopTestBase
         StartSample(DesktopScenario.Load(Path.Combine(Content(), "package", "sdk", "login-fails.json")));
         FrameLoop.StepFrames(4);
         Assert.Equal("Sign-in failed", Text("account/player"));
-        Click("shop/open");
+        Click("account/shop");
         Assert.Equal("Sign in first", Text("shop/result"));
     }
 }

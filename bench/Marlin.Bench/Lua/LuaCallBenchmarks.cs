@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Marlin.Lua;
@@ -19,8 +20,11 @@ public sealed class BenchObject
 
 /// <summary>
 /// One call across the boundary in each direction, through the binding and through KeraLua's
-/// raw API (a KeraLua function delegate; push, pcall, pull by hand). Lua-to-C# figures are per
-/// call: each invocation runs a Lua loop of <see cref="Loop"/> calls.
+/// raw API (a KeraLua function delegate; push, pcall, pull by hand), each binding row paired
+/// with its raw counterpart as the baseline of its category. The instance call's raw side is a
+/// full userdata holding a handle to the object, with a checked metatable whose __index holds
+/// the method, as a hand-written binding would do it. Lua-to-C# figures are per call: each
+/// invocation runs a Lua loop of <see cref="Loop"/> calls.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -37,7 +41,10 @@ public class LuaCallBenchmarks
 
     private KeraLua.Lua _raw = null!;
     private KeraLua.LuaFunction _rawAdd = null!;
+    private KeraLua.LuaFunction _rawMethodAdd = null!;
+    private GCHandle _rawObject;
     private int _rawLoopRef;
+    private int _rawMethodLoopRef;
     private int _rawAddRef;
 
     [GlobalSetup]
@@ -68,13 +75,38 @@ public class LuaCallBenchmarks
             return 1;
         };
         _raw.Register("RawAdd", _rawAdd);
+
+        // obj:Add(n) by hand: the userdata holds a handle; the metatable is checked on each call.
+        _rawMethodAdd = static L =>
+        {
+            var state = KeraLua.Lua.FromIntPtr(L);
+            var box = state.CheckUserData(1, nameof(BenchObject));
+            var target = (BenchObject)GCHandle.FromIntPtr(Marshal.ReadIntPtr(box)).Target!;
+            state.PushInteger(target.Add((int)state.CheckInteger(2)));
+            return 1;
+        };
+        _rawObject = GCHandle.Alloc(new BenchObject());
+        _raw.NewMetaTable(nameof(BenchObject));
+        _raw.NewTable();
+        _raw.PushCFunction(_rawMethodAdd);
+        _raw.SetField(-2, "Add");
+        _raw.SetField(-2, "__index");
+        _raw.Pop(1);
+        Marshal.WriteIntPtr(_raw.NewUserData(IntPtr.Size), GCHandle.ToIntPtr(_rawObject));
+        _raw.GetMetaTable(nameof(BenchObject));
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("Obj");
+
         _raw.DoString("""
             local Add = RawAdd
             function StaticLoop(n) local s = 0 for i = 1, n do s = Add(s, 1) end return s end
+            function MethodLoop(n) local o = Obj local s = 0 for i = 1, n do s = o:Add(1) end return s end
             function LuaAdd(a, b) return a + b end
             """);
         _raw.GetGlobal("StaticLoop");
         _rawLoopRef = _raw.Ref(KeraLua.LuaRegistry.Index);
+        _raw.GetGlobal("MethodLoop");
+        _rawMethodLoopRef = _raw.Ref(KeraLua.LuaRegistry.Index);
         _raw.GetGlobal("LuaAdd");
         _rawAddRef = _raw.Ref(KeraLua.LuaRegistry.Index);
     }
@@ -84,6 +116,7 @@ public class LuaCallBenchmarks
     {
         _env.Dispose();
         _raw.Dispose();
+        _rawObject.Free();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua->C# static, raw KeraLua")]
@@ -102,8 +135,20 @@ public class LuaCallBenchmarks
     [BenchmarkCategory("LuaIntoCSharp")]
     public int IntoCSharpBinding() => _bindingStaticLoop.Invoke<int, int>(Loop);
 
+    [Benchmark(Baseline = true, OperationsPerInvoke = Loop, Description = "Lua->C# instance obj:Add, raw KeraLua")]
+    [BenchmarkCategory("LuaIntoCSharpInstance")]
+    public long IntoCSharpMethodRaw()
+    {
+        _raw.RawGetInteger(KeraLua.LuaRegistry.Index, _rawMethodLoopRef);
+        _raw.PushInteger(Loop);
+        _raw.PCall(1, 1, 0);
+        var s = _raw.ToInteger(-1);
+        _raw.Pop(1);
+        return s;
+    }
+
     [Benchmark(OperationsPerInvoke = Loop, Description = "Lua->C# instance obj:Add, binding")]
-    [BenchmarkCategory("LuaIntoCSharp")]
+    [BenchmarkCategory("LuaIntoCSharpInstance")]
     public int IntoCSharpMethodBinding() => _bindingMethodLoop.Invoke<int, int>(Loop);
 
     [Benchmark(Baseline = true, Description = "C#->Lua add(a, b), raw KeraLua")]

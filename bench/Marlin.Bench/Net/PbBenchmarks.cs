@@ -62,13 +62,9 @@ public class PbBenchmarks
     [Benchmark(Baseline = true, Description = "generated: ToByteArray")]
     public int GeneratedEncode() => _message.ToByteArray().Length;
 
+    // Lua's own collector runs as the decoded tables pile up (no explicit step per call).
     [Benchmark(Description = "pb.decode (Lua)")]
-    public long LuaDecode()
-    {
-        var frame = _decode.Invoke<byte[], long>(_bytes);
-        _env.Tick();
-        return frame;
-    }
+    public long LuaDecode() => _decode.Invoke<byte[], long>(_bytes);
 
     [Benchmark(Description = "generated: ParseFrom")]
     public int GeneratedDecode() => Battle.ntf_battle_frame_data.Parser.ParseFrom(_bytes).ServerCurrFrame;

@@ -4,8 +4,8 @@
 Config = {
     LoadSdfNormal = false,
     LoadSdfFallback = false,
-    LoadSdfCurrency = false,
-    LoadSdfSheet = false,
+    LoadSdfCurrency = true,
+    LoadSdfSheet = true,
 }
 
 FrameStats = { updates = 0, lateUpdates = 0, fixedUpdates = 0, time = 0 }

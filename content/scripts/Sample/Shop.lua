@@ -20,13 +20,14 @@ end
 function Shop.Start()
     local root = Marlin.Template.LoadFromPackage(SHOP_TEMPLATE):Instantiate(nil, nil)
     Shop.root = root
+    Shop.panel = root:Find("shop")
     Shop.player = label(root, "account/player")
     Shop.products = label(root, "shop/products")
     Shop.result = label(root, "shop/result")
     Shop.playerId = nil
     Shop.busy = false
 
-    button(root, "shop/open").OnClick:AddListener(Shop.Open)
+    button(root, "account/shop").OnClick:AddListener(Shop.Open)
     button(root, "account/login").OnClick:AddListener(function() SDK.showSwitchAccountView() end)
 
     -- The distribution channel: the test channel of the internal build.
@@ -63,11 +64,13 @@ function Shop.Open()
     end
 
     if Shop.playerId == nil then
+        Shop.panel:SetActive(true)
         Shop.result.Text = "Sign in first"
         return
     end
 
     Shop.busy = true
+    Shop.panel:SetActive(true)
     Shop.result.Text = "Asking the store…"
     SDK.requestProductList(PRODUCTS, function(ok, text)
         if not ok then

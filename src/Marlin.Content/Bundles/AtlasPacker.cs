@@ -21,11 +21,11 @@ internal sealed class PackedAtlas
 /// <summary>Shelf packing of sprite images into pages (tallest first, then by name): deterministic.</summary>
 internal static class AtlasPacker
 {
-    public static PackedAtlas Pack(AtlasSpec spec, string content, IImageDecoder images)
+    public static PackedAtlas Pack(AtlasDescription described, string content, IImageDecoder images)
     {
         _ = content;
         var decoded = new List<(string Name, string Source, int W, int H, byte[] Rgba)>();
-        foreach (var (name, (source, path)) in spec.Sprites)
+        foreach (var (name, (source, path)) in described.Sprites)
         {
             var bytes = File.ReadAllBytes(path);
             if (!images.TryDecode(bytes, out var w, out var h, out var rgba) || w <= 0 || h <= 0)
@@ -33,47 +33,47 @@ internal static class AtlasPacker
                 throw new BundleBuildException(source, "not a readable PNG or JPEG image");
             }
 
-            if (w + (2 * spec.Padding) > spec.PageSize || h + (2 * spec.Padding) > spec.PageSize)
+            if (w + (2 * described.Padding) > described.PageSize || h + (2 * described.Padding) > described.PageSize)
             {
-                throw new BundleBuildException(source, $"the image is {w}x{h}, larger than the atlas page of {spec.PageSize}");
+                throw new BundleBuildException(source, $"the image is {w}x{h}, larger than the atlas page of {described.PageSize}");
             }
 
             decoded.Add((name, source, w, h, rgba));
         }
 
         var order = decoded.OrderByDescending(d => d.H).ThenByDescending(d => d.W).ThenBy(d => d.Name, StringComparer.Ordinal).ToList();
-        var atlas = new PackedAtlas { Tag = spec.Tag, Name = spec.Name };
+        var atlas = new PackedAtlas { Tag = described.Tag, Name = described.Name };
         var placed = new List<(int Page, int X, int Y, (string Name, string Source, int W, int H, byte[] Rgba) Sprite)>();
-        int page = 0, x = spec.Padding, y = spec.Padding, shelf = 0;
+        int page = 0, x = described.Padding, y = described.Padding, shelf = 0;
         var used = new List<(int W, int H)> { (0, 0) };
         foreach (var d in order)
         {
-            if (x + d.W + spec.Padding > spec.PageSize)
+            if (x + d.W + described.Padding > described.PageSize)
             {
-                x = spec.Padding;
-                y += shelf + spec.Padding;
+                x = described.Padding;
+                y += shelf + described.Padding;
                 shelf = 0;
             }
 
-            if (y + d.H + spec.Padding > spec.PageSize)
+            if (y + d.H + described.Padding > described.PageSize)
             {
                 page++;
                 used.Add((0, 0));
-                x = spec.Padding;
-                y = spec.Padding;
+                x = described.Padding;
+                y = described.Padding;
                 shelf = 0;
             }
 
             placed.Add((page, x, y, d));
-            used[page] = (Math.Max(used[page].W, x + d.W + spec.Padding), Math.Max(used[page].H, y + d.H + spec.Padding));
-            x += d.W + spec.Padding;
+            used[page] = (Math.Max(used[page].W, x + d.W + described.Padding), Math.Max(used[page].H, y + d.H + described.Padding));
+            x += d.W + described.Padding;
             shelf = Math.Max(shelf, d.H);
         }
 
         for (var p = 0; p <= page; p++)
         {
-            var width = PowerOfTwo(used[p].W, spec.PageSize);
-            var height = PowerOfTwo(used[p].H, spec.PageSize);
+            var width = PowerOfTwo(used[p].W, described.PageSize);
+            var height = PowerOfTwo(used[p].H, described.PageSize);
             var pixels = new byte[width * height * 4];
             foreach (var (pg, px, py, d) in placed)
             {
@@ -93,7 +93,7 @@ internal static class AtlasPacker
 
         foreach (var (pg, px, py, d) in placed.OrderBy(t => t.Sprite.Name, StringComparer.Ordinal))
         {
-            spec.SpriteSettings.TryGetValue(d.Name, out var settings);
+            described.SpriteSettings.TryGetValue(d.Name, out var settings);
             atlas.Sprites.Add(new PackedSprite(d.Name, pg, px, py, d.W, d.H, Floats(settings?["border"], 4, d.Source), Floats(settings?["pivot"], 2, d.Source, 0.5f)));
         }
 

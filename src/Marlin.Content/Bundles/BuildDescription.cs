@@ -6,7 +6,7 @@ using Marlin.Engine.Assets;
 namespace Marlin.Content.Bundles;
 
 /// <summary>One asset of the build description.</summary>
-internal sealed class AssetSpec
+internal sealed class AssetDescription
 {
     public required string Name { get; init; }
 
@@ -27,7 +27,7 @@ internal sealed class AssetSpec
 }
 
 /// <summary>The atlas of a bundle: sprite sources packed into pages.</summary>
-internal sealed class AtlasSpec
+internal sealed class AtlasDescription
 {
     public required string Tag { get; init; }
 
@@ -46,13 +46,13 @@ internal sealed class AtlasSpec
     public required string DescriptionPath { get; init; }
 }
 
-internal sealed class BundleSpec
+internal sealed class BundleDescription
 {
     public required string Name { get; init; }
 
-    public List<AssetSpec> Assets { get; } = [];
+    public List<AssetDescription> Assets { get; } = [];
 
-    public AtlasSpec? Atlas { get; set; }
+    public AtlasDescription? Atlas { get; set; }
 }
 
 /// <summary>Reads the build description (format in docs/formats.md).</summary>
@@ -75,7 +75,19 @@ internal static class BuildDescription
 
     private static readonly HashSet<string> Sourceless = [AssetKind.SpriteSet, AssetKind.StyleSheet, AssetKind.Tile, AssetKind.RenderTexture, AssetKind.VideoClip];
 
-    public static List<BundleSpec> Read(string path, string content)
+    public static List<BundleDescription> Read(string path, string content)
+    {
+        try
+        {
+            return ReadChecked(path, content);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            throw new BundleBuildException(path, "a member has the wrong kind of value: " + ex.Message);
+        }
+    }
+
+    private static List<BundleDescription> ReadChecked(string path, string content)
     {
         if (!File.Exists(path))
         {
@@ -97,7 +109,7 @@ internal static class BuildDescription
             throw new BundleBuildException(path, "the build description needs a \"bundles\" array");
         }
 
-        var bundles = new List<BundleSpec>();
+        var bundles = new List<BundleDescription>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { BundleBuilder.ManifestBundle };
         foreach (var node in list)
         {
@@ -118,7 +130,7 @@ internal static class BuildDescription
                 throw new BundleBuildException(path, $"bundle {name} is described twice (or is the manifest's name)");
             }
 
-            var spec = new BundleSpec { Name = name };
+            var described = new BundleDescription { Name = name };
             var assetNames = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             foreach (var a in b["assets"] as JsonArray ?? [])
             {
@@ -128,25 +140,25 @@ internal static class BuildDescription
                     throw new BundleBuildException(asset.Source ?? path, $"asset name {asset.Name} occurs twice in bundle {name} (names match without regard to case)");
                 }
 
-                spec.Assets.Add(asset);
+                described.Assets.Add(asset);
             }
 
             if (b["atlas"] is JsonObject atlas)
             {
-                spec.Atlas = ReadAtlas(atlas, path, content, name);
-                if (!assetNames.Add(spec.Atlas.Name))
+                described.Atlas = ReadAtlas(atlas, path, content, name);
+                if (!assetNames.Add(described.Atlas.Name))
                 {
-                    throw new BundleBuildException(path, $"bundle {name}: the atlas name {spec.Atlas.Name} is also an asset's name");
+                    throw new BundleBuildException(path, $"bundle {name}: the atlas name {described.Atlas.Name} is also an asset's name");
                 }
             }
 
-            bundles.Add(spec);
+            bundles.Add(described);
         }
 
         return bundles;
     }
 
-    private static AssetSpec ReadAsset(JsonObject a, string path, string content, string bundle)
+    private static AssetDescription ReadAsset(JsonObject a, string path, string content, string bundle)
     {
         var source = Text(a, "source", path);
         string? full = null;
@@ -187,10 +199,10 @@ internal static class BuildDescription
             JsonObject o => (JsonObject)o.DeepClone(),
             _ => throw new BundleBuildException(source ?? path, $"bundle {bundle}: \"data\" of {name} must be an object"),
         };
-        return new AssetSpec { Name = name, Kind = kind, Source = source, SourcePath = full, Data = data, Extra = extra, AtlasLink = Text(a, "atlas", path) };
+        return new AssetDescription { Name = name, Kind = kind, Source = source, SourcePath = full, Data = data, Extra = extra, AtlasLink = Text(a, "atlas", path) };
     }
 
-    private static AtlasSpec ReadAtlas(JsonObject atlas, string path, string content, string bundle)
+    private static AtlasDescription ReadAtlas(JsonObject atlas, string path, string content, string bundle)
     {
         var tag = Text(atlas, "tag", path) ?? throw new BundleBuildException(path, $"bundle {bundle}: the atlas needs a \"tag\"");
         var sprites = new SortedDictionary<string, (string, string)>(StringComparer.Ordinal);
@@ -229,7 +241,7 @@ internal static class BuildDescription
             throw new BundleBuildException(path, $"bundle {bundle}: pageSize {pageSize} is outside 16..8192");
         }
 
-        return new AtlasSpec
+        return new AtlasDescription
         {
             Tag = tag,
             Name = Text(atlas, "name", path) ?? tag,

@@ -10,9 +10,9 @@ namespace Marlin.Content.Bundles;
 /// <summary>An asset reference found in a template: bundle (empty: its own) and name, with the file it stands in.</summary>
 internal readonly record struct AssetReference(string Bundle, string Name, string Source);
 
-internal sealed class PlannedAsset(AssetSpec spec, byte[]? bytes)
+internal sealed class PlannedAsset(AssetDescription described, byte[]? bytes)
 {
-    public AssetSpec Spec { get; } = spec;
+    public AssetDescription Described { get; } = described;
 
     public byte[]? Bytes { get; } = bytes;
 
@@ -36,7 +36,7 @@ internal sealed class PlannedBundle(string name)
     public void Add(PlannedAsset asset)
     {
         _assets.Add(asset);
-        _assetNames.Add(asset.Spec.Name);
+        _assetNames.Add(asset.Described.Name);
     }
 
     public void AddAtlas(PackedAtlas atlas)
@@ -76,11 +76,11 @@ internal sealed class PlannedBundle(string name)
                 Direct.Add(target.Name);
             }
 
-            if (asset.Spec.AtlasLink is { } tag)
+            if (asset.Described.AtlasLink is { } tag)
             {
                 if (!atlasTags.TryGetValue(tag, out var atlasBundle))
                 {
-                    throw new BundleBuildException(asset.Spec.Source ?? Name, $"links to the atlas {tag}, which no bundle packs");
+                    throw new BundleBuildException(asset.Described.Source ?? Name, $"links to the atlas {tag}, which no bundle packs");
                 }
 
                 if (!string.Equals(atlasBundle, Name, StringComparison.OrdinalIgnoreCase))
@@ -97,25 +97,25 @@ internal sealed class PlannedBundle(string name)
         var n = 0;
         foreach (var asset in _assets)
         {
-            var spec = asset.Spec;
-            var entry = new JsonObject { ["name"] = spec.Name, ["kind"] = spec.Kind };
+            var described = asset.Described;
+            var entry = new JsonObject { ["name"] = described.Name, ["kind"] = described.Kind };
             if (asset.Bytes != null)
             {
-                var payload = $"payload/{n++:D3}-{Path.GetFileName(spec.Source)}";
-                var stored = spec.Kind is AssetKind.Texture or AssetKind.Sprite;
+                var payload = $"payload/{n++:D3}-{Path.GetFileName(described.Source)}";
+                var stored = described.Kind is AssetKind.Texture or AssetKind.Sprite;
                 writer.Add(payload, asset.Bytes, stored ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 entry["payload"] = payload;
                 entry["size"] = asset.Bytes.Length;
             }
 
-            foreach (var (member, value) in spec.Extra)
+            foreach (var (member, value) in described.Extra)
             {
                 entry[member] = value!.DeepClone();
             }
 
-            if (spec.Data != null)
+            if (described.Data != null)
             {
-                entry["data"] = spec.Data.DeepClone();
+                entry["data"] = described.Data.DeepClone();
             }
 
             writer.Index.Add(entry);

@@ -194,22 +194,22 @@ public static class BundleBuilder
         return writer.Finish();
     }
 
-    private static PlannedAsset ReadAsset(AssetSpec spec, string content)
+    private static PlannedAsset ReadAsset(AssetDescription described, string content)
     {
         byte[]? bytes = null;
-        if (spec.Kind == SoundBankPacker.Kind)
+        if (described.Kind == SoundBankPacker.Kind)
         {
-            bytes = SoundBankPacker.Pack(spec.SourcePath!, content);
+            bytes = SoundBankPacker.Pack(described.SourcePath!, content);
         }
-        else if (spec.Source != null)
+        else if (described.Source != null)
         {
-            bytes = File.ReadAllBytes(spec.SourcePath!);
+            bytes = File.ReadAllBytes(described.SourcePath!);
         }
 
-        var planned = new PlannedAsset(spec, bytes);
-        if (spec.Kind is AssetKind.Template or AssetKind.Scene)
+        var planned = new PlannedAsset(described, bytes);
+        if (described.Kind is AssetKind.Template or AssetKind.Scene)
         {
-            planned.References.AddRange(TemplateReferences.Find(bytes!, spec.Source!));
+            planned.References.AddRange(TemplateReferences.Find(bytes!, described.Source!));
         }
 
         _ = content;

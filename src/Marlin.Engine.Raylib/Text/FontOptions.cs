@@ -80,9 +80,11 @@ public sealed record FontOptions
     /// <summary>
     /// Installs the default font and the global fallbacks, loaded with <paramref name="loader"/>
     /// (default: the installed font service when it is a distance-field loader, else a new one).
-    /// A file that cannot be read is logged by name and skipped; with no readable default the
-    /// first readable fallback becomes the default, and with none at all the built-in block font
-    /// stays, so text is never invisible.
+    /// The default is read at once; a fallback is read when a text first needs a glyph the fonts
+    /// before it lack (<see cref="DeferredFont"/>). A missing file is logged by name and skipped
+    /// (an unreadable one when it is first read); with no readable default the fallbacks are
+    /// read in order and the first readable one becomes the default, and with none at all the
+    /// built-in block font stays, so text is never invisible.
     /// </summary>
     public SdfFontLoader Install(SdfFontLoader? loader = null)
     {
@@ -90,20 +92,20 @@ public sealed record FontOptions
         var primary = loader.Load(Default);
         foreach (var spec in Fallbacks)
         {
-            var font = loader.Load(spec);
-            if (font == null)
+            if (primary == null)
             {
+                primary = loader.Load(spec);
                 continue;
             }
 
-            if (primary == null)
+            var file = SdfFontLoader.SplitSpec(spec).Path;
+            if (!File.Exists(file))
             {
-                primary = font;
+                EngineLog.Error($"font file not found: {file}");
+                continue;
             }
-            else
-            {
-                Fonts.AddFallback(font);
-            }
+
+            Fonts.AddFallback(new DeferredFont(loader, spec));
         }
 
         if (primary != null)

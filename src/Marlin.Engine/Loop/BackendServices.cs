@@ -35,6 +35,9 @@ public sealed record BackendServices
 
     public IClipboard? Clipboard { get; init; }
 
+    /// <summary>GPU render targets for cameras; null keeps render textures as data without pixels.</summary>
+    public IRenderTargetDevice? RenderTargets { get; init; }
+
     /// <summary>Sound output; null plays nothing but keeps each instance's time (<see cref="Audio.NullAudioDevice"/>).</summary>
     public Audio.IAudioDevice? Audio { get; init; }
 }

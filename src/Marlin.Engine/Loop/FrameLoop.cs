@@ -251,6 +251,8 @@ public static class FrameLoop
         Assets.AssetBundle.Reset();
         Assets.SpriteAtlasManager.Reset();
         Scenes.Reset();
+        Camera.ResetAll();
+        RenderTexture.ResetAll();
         Clock.Reset();
         Messages.Reset();
         MainThreadQueue.Reset();

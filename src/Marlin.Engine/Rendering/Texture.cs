@@ -69,6 +69,32 @@ public sealed class Texture : EngineObject
     }
 
 
+    private Texture(int width, int height, object handle, string name)
+        : base(name)
+    {
+        Width = width;
+        Height = height;
+        Format = TextureFormat.Rgba32;
+        Handle = handle;
+    }
+
+    /// <summary>
+    /// A texture standing for a GPU resource another object owns (a render target's colour): no
+    /// pixels, never uploaded; the owner frees the resource and then calls <see cref="ForgetHandle"/>.
+    /// </summary>
+    public static Texture ForHandle(int width, int height, object handle, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        return new Texture(width, height, handle, name);
+    }
+
+    /// <summary>The owner freed the resource behind a <see cref="ForHandle"/> texture: it draws as nothing from now on.</summary>
+    public void ForgetHandle()
+    {
+        Handle = null;
+        IsReleased = true;
+    }
+
     public int Width { get; }
 
     public int Height { get; }

@@ -237,11 +237,18 @@ public sealed class RawImage : Graphic
 {
     public Texture? Texture { get; set; }
 
+    /// <summary>A render texture shown in place of <see cref="Texture"/> while it is alive (its current GPU colour every frame).</summary>
+    public RenderTexture? RenderTexture { get; set; }
+
     public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
 
     public void SetNativeSize()
     {
-        if (Texture is { } t)
+        if (RenderTexture is { IsAlive: true } rt)
+        {
+            Rect.SetSize(new Vector2(rt.Width * UvRect.Z, rt.Height * UvRect.W));
+        }
+        else if (Texture is { } t)
         {
             Rect.SetSize(new Vector2(t.Width * UvRect.Z, t.Height * UvRect.W));
         }
@@ -251,7 +258,7 @@ public sealed class RawImage : Graphic
     {
         context.UseNode(SceneObject);
         var r = Rect.LocalRect;
-        var texture = Texture ?? Rendering.Texture.White;
+        var texture = RenderTexture is { IsAlive: true } rt ? rt.ColorTexture : Texture ?? Rendering.Texture.White;
         if (texture.IsReleased)
         {
             texture = Rendering.Texture.Placeholder;

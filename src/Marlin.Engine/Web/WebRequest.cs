@@ -37,6 +37,10 @@ public class WebRequest : IAwaitable, IDisposable
     private long _expected = -1;
     private int _state; // 0 new, 1 sent, 2 done
     private byte[]? _body;
+    private byte[]? _uploadBody;
+    private string? _uploadType;
+    private List<KeyValuePair<string, string>>? _uploadForm;
+    private int _handlerState; // 0 not started, 1 started, 2 ended
 
     public WebRequest(string url, string method = "GET")
     {
@@ -44,6 +48,30 @@ public class WebRequest : IAwaitable, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(method);
         Url = url;
         Method = method.ToUpperInvariant();
+    }
+
+    /// <summary>A HEAD request (headers only), sent.</summary>
+    public static WebRequest Head(string url, double timeoutSeconds = 0)
+    {
+        var request = new WebRequest(url, "HEAD") { TimeoutSeconds = timeoutSeconds };
+        request.Send();
+        return request;
+    }
+
+    /// <summary>A POST of <paramref name="body"/> with its content type, not yet sent (headers may be added).</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType, double timeoutSeconds = 0)
+    {
+        var request = new WebRequest(url, "POST") { TimeoutSeconds = timeoutSeconds };
+        request.SetBody(body, contentType);
+        return request;
+    }
+
+    /// <summary>A form POST (application/x-www-form-urlencoded, fields in order), not yet sent.</summary>
+    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, double timeoutSeconds = 0)
+    {
+        var request = new WebRequest(url, "POST") { TimeoutSeconds = timeoutSeconds };
+        request.SetForm(fields);
+        return request;
     }
 
     /// <summary>The shared client of every http(s) request (infinite client time-out: each request has its own).</summary>
@@ -121,7 +149,32 @@ public class WebRequest : IAwaitable, IDisposable
         remove => _completed -= value;
     }
 
-    /// <summary>Sets a header sent with an http(s) request (before <see cref="Send"/>).</summary>
+    /// <summary>
+    /// Receives the body as it arrives, on the transfer's worker thread, instead of <see cref="Body"/>
+    /// (which stays null; no size limit applies). Set before <see cref="Send"/>.
+    /// </summary>
+    public DownloadHandler? Handler { get; set; }
+
+    /// <summary>The body sent with the request (before <see cref="Send"/>).</summary>
+    public void SetBody(byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentException.ThrowIfNullOrEmpty(contentType);
+        _uploadBody = body;
+        _uploadType = contentType;
+        _uploadForm = null;
+    }
+
+    /// <summary>A form body (application/x-www-form-urlencoded), fields in the given order (before <see cref="Send"/>).</summary>
+    public void SetForm(IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        ArgumentNullException.ThrowIfNull(fields);
+        _uploadForm = [.. fields];
+        _uploadBody = null;
+        _uploadType = null;
+    }
+
+    /// <summary>Sets a header sent with an http(s) request (before <see cref="Send"/>); content headers go with the body.</summary>
     public void SetRequestHeader(string name, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -141,8 +194,72 @@ public class WebRequest : IAwaitable, IDisposable
             return this;
         }
 
+        if (IsDiskAddress(Url) && Handler == null && EngineLog.IsMainThread && SmallFile(DiskPath(Url)))
+        {
+            // Small local files are read at once, so their completion arrives exactly at the next frame.
+            var outcome = new Outcome();
+            try
+            {
+                ReadDiskNow(outcome);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                outcome.Error = Describe(ex);
+            }
+
+            MainThreadQueue.Post(() => Complete(outcome));
+            return this;
+        }
+
         _ = Task.Run(RunAsync);
         return this;
+    }
+
+    /// <summary>Disk files up to this size are read when sent on the main thread (completion still at the next frame): 4 MiB.</summary>
+    public const long ReadAtOnceBytes = 4L << 20;
+
+    private static bool SmallFile(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return !info.Exists || info.Length <= ReadAtOnceBytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private void ReadDiskNow(Outcome outcome)
+    {
+        if (Method != "GET")
+        {
+            throw new NotSupportedException($"{Method} of a disk address");
+        }
+
+        var path = DiskPath(Url);
+        outcome.FinalUrl = Url;
+        if (!File.Exists(path))
+        {
+            outcome.Status = 404;
+            outcome.Error = "file not found: " + path;
+            return;
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        outcome.Status = 200;
+        if (bytes.LongLength > MaxBodyBytes)
+        {
+            outcome.Error = $"body of {bytes.LongLength} bytes exceeds {MaxBodyBytes} bytes";
+            return;
+        }
+
+        Interlocked.Exchange(ref _expected, bytes.LongLength);
+        OnReceiveStart(bytes.LongLength);
+        OnReceive(bytes);
+        Interlocked.Exchange(ref _received, bytes.LongLength);
+        outcome.Body = OnReceiveEnd();
     }
 
     /// <summary>
@@ -211,9 +328,27 @@ public class WebRequest : IAwaitable, IDisposable
     protected virtual HttpRequestMessage CreateHttpMessage()
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (_uploadBody != null)
+        {
+            message.Content = new ByteArrayContent(_uploadBody);
+            message.Content.Headers.TryAddWithoutValidation("Content-Type", _uploadType);
+        }
+        else if (_uploadForm != null)
+        {
+            message.Content = new FormUrlEncodedContent(_uploadForm);
+        }
+
         foreach (var (name, value) in _requestHeaders)
         {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
+            if (message.Content != null && name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
+            {
+                message.Content.Headers.Remove(name);
+                if (!message.Content.Headers.TryAddWithoutValidation(name, value))
+                {
+                    throw new InvalidOperationException($"header \"{name}\" cannot be set on a request body");
+                }
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
             {
                 throw new InvalidOperationException($"header \"{name}\" cannot be set on a request");
             }
@@ -288,6 +423,7 @@ public class WebRequest : IAwaitable, IDisposable
             outcome.Error = Describe(ex);
         }
 
+        EndHandler(outcome);
         MainThreadQueue.Post(() => Complete(outcome));
     }
 
@@ -301,6 +437,7 @@ public class WebRequest : IAwaitable, IDisposable
         Collect(outcome.Headers, response.Headers);
         Collect(outcome.Headers, response.Content.Headers);
         var length = response.Content.Headers.ContentLength ?? -1;
+        StartHandler(outcome.Status, outcome.Headers, length);
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
@@ -337,12 +474,35 @@ public class WebRequest : IAwaitable, IDisposable
         await using (stream.ConfigureAwait(false))
         {
             outcome.Status = 200;
+            StartHandler(200, new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase), stream.Length);
             await PumpAsync(stream, stream.Length, outcome, token).ConfigureAwait(false);
         }
     }
 
     private async Task PumpAsync(Stream stream, long length, Outcome outcome, CancellationToken token)
     {
+        if (Handler is { } handler)
+        {
+            Interlocked.Exchange(ref _expected, length);
+            var chunk = new byte[Math.Max(1024, handler.BufferSize)];
+            while (true)
+            {
+                var got = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+                if (got == 0)
+                {
+                    return;
+                }
+
+                Interlocked.Add(ref _received, got);
+                if (!handler.ReceiveData(chunk.AsSpan(0, got)))
+                {
+                    outcome.Error = "stopped by the download handler";
+                    outcome.Stopped = true;
+                    return;
+                }
+            }
+        }
+
         if (length > MaxBodyBytes)
         {
             outcome.Error = $"body of {length} bytes exceeds {MaxBodyBytes} bytes";
@@ -371,6 +531,29 @@ public class WebRequest : IAwaitable, IDisposable
         }
 
         outcome.Body = OnReceiveEnd();
+    }
+
+    private void StartHandler(int status, IReadOnlyDictionary<string, string> headers, long length)
+    {
+        if (Handler != null && Interlocked.CompareExchange(ref _handlerState, 1, 0) == 0)
+        {
+            Handler.ReceiveStart(status, headers, length);
+        }
+    }
+
+    private void EndHandler(Outcome outcome)
+    {
+        if (Handler != null && Interlocked.Exchange(ref _handlerState, 2) != 2)
+        {
+            try
+            {
+                Handler.ReceiveEnd(outcome.Error == null);
+            }
+            catch (Exception ex)
+            {
+                outcome.Error ??= "download handler: " + Describe(ex);
+            }
+        }
     }
 
     private static void Collect(Dictionary<string, string> into, HttpHeaders headers)
@@ -441,6 +624,7 @@ public class WebRequest : IAwaitable, IDisposable
         public byte[]? Body;
         public bool TimedOut;
         public bool Cancelled;
+        public bool Stopped;
         public Dictionary<string, string>? Headers;
     }
 }

@@ -97,6 +97,9 @@ public abstract class TovaNetworkBase : IDisposable
 
     protected int Generation => Volatile.Read(ref mGeneration);
 
+    /// <summary>Received messages waiting for the next <see cref="UpdateNetwork"/> (tests).</summary>
+    public int QueuedMessages => mReceiveMsgQueue.Count;
+
     /// <summary>Number of workers running now (tests, leak checks).</summary>
     public virtual int WorkerCount => mReceiveThread != null ? 1 : 0;
 

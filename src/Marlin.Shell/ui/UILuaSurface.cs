@@ -53,7 +53,7 @@ public static class UILuaSurface
             nameof(Image.FillClockwise), nameof(Image.PreserveAspect), nameof(Image.SetNativeSize));
         surface.Type<ImageType>().All();
         surface.Type<FillMethod>().All();
-        surface.Type<RawImage>().Members(Graphic).Members(nameof(RawImage.Texture), nameof(RawImage.UvRect), nameof(RawImage.SetNativeSize));
+        surface.Type<RawImage>().Members(Graphic).Members(nameof(RawImage.Texture), nameof(RawImage.RenderTexture), nameof(RawImage.UvRect), nameof(RawImage.SetNativeSize));
         surface.Type<Label>().Members(Graphic).Members(
             nameof(Label.Text), nameof(Label.FontSize), nameof(Label.Alignment), nameof(Label.Wrap), nameof(Label.RichText),
             nameof(Label.LineSpacing), nameof(Label.PreferredWidth), nameof(Label.PreferredHeight));

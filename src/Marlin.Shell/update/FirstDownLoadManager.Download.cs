@@ -579,6 +579,10 @@ public sealed partial class FirstDownLoadManager
     private void SaveThreadMain()
     {
         var pending = 0;
+        var recorded = System.Diagnostics.Stopwatch.StartNew();
+        var most = Math.Clamp(saveBatch, 1, 256);
+        var batch = new List<SaveItem>(most);
+        var failures = new string?[most];
         try
         {
             while (!_stopSaving)
@@ -589,52 +593,66 @@ public sealed partial class FirstDownLoadManager
                     continue;
                 }
 
-                SaveItem? item;
+                // The head of the queue, up to "game.asset" (held back for the end).
+                batch.Clear();
                 lock (_mutex)
                 {
-                    _savingQueue.TryPeek(out item);
+                    foreach (var queued in _savingQueue)
+                    {
+                        if (batch.Count == most || string.Equals(queued.FileInfo.Path, "game.asset", StringComparison.Ordinal))
+                        {
+                            break;
+                        }
+
+                        batch.Add(queued);
+                    }
+
+                    if (batch.Count == 0 && _savingQueue.TryPeek(out var head))
+                    {
+                        gameinfo = head;
+                        _savingQueue.Dequeue();
+                        continue;
+                    }
                 }
 
-                if (item != null)
+                if (batch.Count > 0)
                 {
-                    if (string.Equals(item.FileInfo.Path, "game.asset", StringComparison.Ordinal))
+                    // Written side by side (each whole and flushed to disk); marked and dequeued in
+                    // order up to the first failure, which stays at the head for the retry.
+                    Parallel.For(0, batch.Count, new ParallelOptions { MaxDegreeOfParallelism = SaveWriters }, k => failures[k] = WriteReceived(batch[k]));
+                    var written = 0;
+                    while (written < batch.Count && failures[written] == null)
                     {
-                        gameinfo = item;
-                        lock (_mutex)
+                        var item = batch[written];
+                        item.FileInfo.isInPersistentPath = 1;
+                        item.FileInfo.isload = 1;
+                        Interlocked.Add(ref _savedBytes, item.Bytes.Length);
+                        written++;
+                    }
+
+                    bool more;
+                    lock (_mutex)
+                    {
+                        for (var k = 0; k < written; k++)
                         {
                             _savingQueue.Dequeue();
                         }
 
-                        continue;
-                    }
-
-                    var path = FileUtils.ToPersistentPathSys(item.FileInfo.Path)!;
-                    EngineLog.Info("写入文件：" + path);
-                    try
-                    {
-                        WholeFile.Write(path, item.Bytes);
-                    }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                    {
-                        _saveError = path + ": " + ex.Message;
-                        continue;
-                    }
-
-                    // Marked only once its bytes are on disk; recorded with the next write of the version file.
-                    item.FileInfo.isInPersistentPath = 1;
-                    item.FileInfo.isload = 1;
-                    Interlocked.Add(ref _savedBytes, item.Bytes.Length);
-                    bool more;
-                    lock (_mutex)
-                    {
-                        _savingQueue.Dequeue();
                         more = _savingQueue.Count > 0;
                     }
 
-                    pending++;
-                    if ((!more || pending >= filesPerRecord) && Record())
+                    pending += written;
+                    if (written < batch.Count)
+                    {
+                        _saveError = failures[written];
+                    }
+
+                    // One write of the version file covers the files written since the last one: when the
+                    // queue runs empty, after filesPerRecord files, or a second after the last write.
+                    if (pending > 0 && (!more || _saveError != null || pending >= filesPerRecord || recorded.Elapsed.TotalSeconds >= RecordInterval) && Record())
                     {
                         pending = 0;
+                        recorded.Restart();
                     }
 
                     continue;
@@ -664,18 +682,39 @@ public sealed partial class FirstDownLoadManager
                 }
             }
         }
-        catch (Exception ex)
-        {
-            // Never silent: the main thread shows the failure and the thread is started again by no one, so it stays visible.
-            _saveError = "save thread: " + ex;
-            EngineLog.Exception("FirstDownLoadManager save thread", ex);
-        }
         finally
         {
             lock (_mutex)
             {
                 _thread = null;
             }
+        }
+    }
+
+    /// <summary>Writes one received file whole; null, or why it failed.</summary>
+    private static string? WriteReceived(SaveItem item)
+    {
+        var path = FileUtils.ToPersistentPathSys(item.FileInfo.Path);
+        if (path == null)
+        {
+            return item.FileInfo.Path + ": refused entry path";
+        }
+
+        EngineLog.Info("写入文件：" + path);
+        try
+        {
+            WholeFile.Write(path, item.Bytes);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return path + ": " + ex.Message;
+        }
+        catch (Exception ex)
+        {
+            // Anything else is reported the same way: a prompt and a retry, never a dead thread.
+            EngineLog.Exception("FirstDownLoadManager save thread: " + path, ex);
+            return path + ": " + ex.GetType().Name + ": " + ex.Message;
         }
     }
 

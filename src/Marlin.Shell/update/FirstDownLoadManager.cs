@@ -19,7 +19,15 @@ public sealed partial class FirstDownLoadManager : Component
     public const string VersionFileName = "versions.csv";
 
     /// <summary>Files written by the save thread before the version file is rewritten, at most.</summary>
-    public const int MaxFilesPerRecord = 64;
+    public const int MaxFilesPerRecord = 256;
+
+    /// <summary>Received files the save thread takes from the queue at once, and the writers that write them side by side.</summary>
+    public const int SaveBatch = 16;
+
+    public const int SaveWriters = 4;
+
+    /// <summary>Seconds the save thread lets pass, at most, between writes of the version file while files are queued.</summary>
+    public const double RecordInterval = 1.0;
 
     private static FirstDownLoadManager? s_instance;
 
@@ -45,6 +53,9 @@ public sealed partial class FirstDownLoadManager : Component
 
     /// <summary>Files the save thread writes before it rewrites the version file, at most (1: after every file).</summary>
     public int filesPerRecord = MaxFilesPerRecord;
+
+    /// <summary>Files the save thread takes from the queue and writes side by side, at most (1: one after the other).</summary>
+    public int saveBatch = SaveBatch;
     public uint totalsize;
     public ulong processedSize;
     public int updateIndex;

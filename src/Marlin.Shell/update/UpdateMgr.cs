@@ -153,6 +153,7 @@ public sealed class UpdateMgr : Component
             }
 
             updateInfo = localVersion.MakeUpdateInfo(remote!);
+            EngineLog.Info("UpdateMgr: " + updateInfo.UpdateList.Count + " of " + remote!.GetFileInfoMap().Count + " files to fetch, " + updateInfo.TotalSize + " bytes; local lists " + localVersion.GetFileInfoMap().Count);
             if (updateInfo.UpdateList.Count == 0)
             {
                 break;

@@ -298,6 +298,7 @@ public sealed class UpdateThreadSaveTask : UpdateFileTask
     private readonly object _mutex = new();
     private readonly string _desPath;
     private readonly Type _sourceType;
+    private readonly UpdateMgr? _recorder;
     private Thread? _thread;
     private volatile bool _bytesAllEnqueued;
     private volatile bool _stop;
@@ -307,6 +308,9 @@ public sealed class UpdateThreadSaveTask : UpdateFileTask
     {
         _desPath = desPath;
         _sourceType = type;
+
+        // The update driver of this task, taken now: a later driver never records this task's files.
+        _recorder = UpdateMgr.Get();
         _thread = new Thread(ThreadMethod) { Name = "update save task", IsBackground = true, Priority = ThreadPriority.Highest };
         _thread.Start();
     }
@@ -417,7 +421,7 @@ public sealed class UpdateThreadSaveTask : UpdateFileTask
                 WholeFile.Write(path, item.Bytes ?? []);
                 entry.isInPersistentPath = 1;
                 entry.isload = 1;
-                UpdateMgr.Get()?.SaveItem(entry);
+                _recorder?.SaveItem(entry);
             }
             else
             {
@@ -512,6 +516,8 @@ public sealed class UpdateThreadWWWCopyTask : UpdateFileTask
             {
                 EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "UpdateThreadWWWCopyTask.Start() - {0}", error));
                 _request.Dispose();
+                _threadSaveTask.Dispose();
+                _threadSaveTask = null;
                 _isError = true;
                 yield break;
             }
@@ -543,6 +549,8 @@ public sealed class UpdateThreadWWWCopyTask : UpdateFileTask
             if (_threadSaveTask.IsError())
             {
                 EngineLog.Error("UpdateThreadWWWCopyTask.Start() - _threadSaveTask.IsError()");
+                _threadSaveTask.Dispose();
+                _threadSaveTask = null;
                 _isError = true;
                 yield break;
             }

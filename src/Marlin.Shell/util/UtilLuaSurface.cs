@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace MarlinEngine;
 
-/// <summary>The value types scripts meet everywhere: vectors (positions, sizes, scroll values), colours and rectangles, every public member.</summary>
+/// <summary>The value types scripts meet everywhere (vectors, colours, rectangles: every public member), and the text, file, hierarchy, cipher and messenger helpers.</summary>
 public static class UtilLuaSurface
 {
     public static void Describe(LuaSurface surface)
@@ -14,5 +14,37 @@ public static class UtilLuaSurface
         surface.Type<Quaternion>().All();
         surface.Type<Marlin.Engine.Color>().All();
         surface.Type<Marlin.Engine.Rect>().All();
+        surface.Type(typeof(StringExtension)).Members(
+            nameof(StringExtension.IsNullOrEmpty), nameof(StringExtension.IsEmpty), nameof(StringExtension.EqualsIgnoreCase),
+            nameof(StringExtension.TrimClone), nameof(StringExtension.RegReplace), nameof(StringExtension.HasChinese),
+            nameof(StringExtension.ToInt), nameof(StringExtension.SplitWithoutEmpty), nameof(StringExtension.ToTimeString),
+            nameof(StringExtension.Before), nameof(StringExtension.After), nameof(StringExtension.GetExt), nameof(StringExtension.Slash));
+        surface.Type(typeof(EngineObjectExtension)).Members(nameof(EngineObjectExtension.StringReplaceEx));
+        surface.Type(typeof(Extensions)).Members(
+            nameof(Extensions.GetRoundValue), nameof(Extensions.GetFileSizeString), nameof(Extensions.SecondsToString),
+            nameof(Extensions.SecondsToShortString));
+        surface.Type(typeof(GameUtility)).Members(
+            nameof(GameUtility.FormatToForwardSlashPath), nameof(GameUtility.FormatToSysFilePath), nameof(GameUtility.GetFileExtension),
+            nameof(GameUtility.GetSpecifyFilesInFolder), nameof(GameUtility.GetAllFilesInFolder), nameof(GameUtility.GetAllDirsInFolder),
+            nameof(GameUtility.CheckFileAndCreateDirWhenNeeded), nameof(GameUtility.CheckDirAndCreateWhenNeeded),
+            nameof(GameUtility.SafeWriteAllBytes), nameof(GameUtility.SafeWriteAllLines), nameof(GameUtility.SafeWriteAllText),
+            nameof(GameUtility.SafeReadAllBytes), nameof(GameUtility.SafeReadAllLines), nameof(GameUtility.SafeReadAllText),
+            nameof(GameUtility.SafeClearDir), nameof(GameUtility.SafeDeleteDir), nameof(GameUtility.SafeDeleteFile),
+            nameof(GameUtility.SafeRenameFile), nameof(GameUtility.SafeCopyFile), nameof(GameUtility.GetPlatform),
+            nameof(GameUtility.IsMobile), nameof(GameUtility.GetInternet), nameof(GameUtility.NeverSleep), nameof(GameUtility.GetTimeStamp),
+            nameof(GameUtility.FindChildRecursion));
+        surface.Type(typeof(SceneUtils)).Members(
+            nameof(SceneUtils.FindChild), nameof(SceneUtils.FindChildBySubstring), nameof(SceneUtils.FindChildByTag),
+            nameof(SceneUtils.FindFirstChild), nameof(SceneUtils.FindTopParent), nameof(SceneUtils.FindComponentInParents),
+            nameof(SceneUtils.FindComponentInThisOrParents), nameof(SceneUtils.GetComponentInChildrenOnly),
+            nameof(SceneUtils.GetComponentsInChildrenOnly), nameof(SceneUtils.IsAncestorOf), nameof(SceneUtils.IsDescendantOf),
+            nameof(SceneUtils.EnableColliders), nameof(SceneUtils.EnableRenderers), nameof(SceneUtils.EnableRenderersAndColliders),
+            nameof(SceneUtils.SetLayer), nameof(SceneUtils.ReplaceLayer), nameof(SceneUtils.SetRenderQueue),
+            nameof(SceneUtils.MaskedLayer), nameof(SceneUtils.ResizeBoxCollider));
+        surface.Type(typeof(XXTEA)).Members(nameof(XXTEA.Encrypt), nameof(XXTEA.Decrypt), nameof(XXTEA.base64Encode), nameof(XXTEA.base64Decode));
+        surface.Type(typeof(LuaMessenger)).Members(
+            nameof(LuaMessenger.Register), nameof(LuaMessenger.CreateDelegate), nameof(LuaMessenger.AddListener),
+            nameof(LuaMessenger.RemoveListener), nameof(LuaMessenger.Broadcast));
+        surface.Type(typeof(Messenger)).Members(nameof(Messenger.MarkAsPermanent), nameof(Messenger.RemovedUIMgrOnBroad), nameof(Messenger.PrintEventTable));
     }
 }

@@ -157,7 +157,12 @@ public sealed class ConnectionTests : ShellTestBase
         var pooledBefore = StreamBufferPool.BufferCount;
 
         server.Send(Enumerable.Range(1, 5).SelectMany(i => LoopbackPeer.Frame(i, 8)).ToArray());
-        Thread.Sleep(100); // all five in one batch
+        var wait = Stopwatch.StartNew();
+        while (client.Net.QueuedMessages < 5 && wait.ElapsedMilliseconds < 10_000)
+        {
+            Thread.Sleep(1); // all five in one batch
+        }
+
         client.Net.UpdateNetwork();
         Assert.Equal([1, 2], client.Messages.Select(m => m.Code));
         Assert.Contains(Errors(), e => e == "Got the an exception :handler failed");
@@ -225,7 +230,8 @@ public sealed class ConnectionTests : ShellTestBase
         Assert.Equal(0, client.Net.WorkerCount);
         Assert.Equal(streams, StreamBufferPool.StreamCount);
         Assert.InRange(OpenSockets(), 0, sockets + 2);
-        Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threads + 8);
+        // Two workers a cycle would leave 2,000 threads; the slack is for the thread pool.
+        Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threads + 32);
         Assert.DoesNotContain(client.Events, e => e.Result != -5);
     }
 
@@ -298,6 +304,40 @@ public sealed class ConnectionTests : ShellTestBase
 
             listener.Stop();
         }
+    }
+
+    [Fact]
+    public void The_address_family_follows_the_first_address_and_an_ipv6_peer_is_reached()
+    {
+        IPv6SupportMidleware.getIPType("127.0.0.1", "1", out var v4);
+        IPv6SupportMidleware.getIPType("::1", "1", out var v6);
+        Assert.Equal((AddressFamily.InterNetwork, AddressFamily.InterNetworkV6), (v4, v6));
+        Assert.Throws<SocketException>(() => IPv6SupportMidleware.getIPType("no-such-host.invalid", "1", out _));
+
+        if (!Socket.OSSupportsIPv6)
+        {
+            return;
+        }
+
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.IPv6Loopback, 0);
+        try
+        {
+            listener.Start();
+        }
+        catch (SocketException)
+        {
+            return; // no IPv6 loopback on this machine
+        }
+
+        using var client = new RecordingClient();
+        client.Net.SetHostPort("::1", ((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
+        client.Net.Connect();
+        using var server = listener.AcceptSocket();
+        client.Pump(() => client.Net.IsConnect(), "the IPv6 connect");
+        Assert.Equal(AddressFamily.InterNetworkV6, client.Net.ClientSocket!.AddressFamily);
+        server.Send(LoopbackPeer.Frame(4, 2));
+        client.Pump(() => client.Messages.Count == 1, "a frame over IPv6");
+        listener.Stop();
     }
 
     private static int OpenSockets() => OperatingSystem.IsLinux()

@@ -94,6 +94,21 @@ public sealed class AssetBundleLayerTests : ResourcesTestBase
     }
 
     [Fact]
+    public void A_failed_fetch_gives_back_the_references_its_requests_took_on_dependencies()
+    {
+        BuildStandard();
+        File.Delete(Path.Combine(AssetsDir, "ui", "title.asset"));
+        InitLayer();
+        var first = AssetBundleLayer.LoadAssetAsync("ui/title.asset", "title", typeof(Template));
+        var second = AssetBundleLayer.LoadAssetAsync("ui/title.asset", "title", typeof(Template));
+        RunUntil(() => first.IsDone() && second.IsDone());
+        Frames(2);
+        Assert.False(Open("ui/title.asset"));
+        Assert.False(Open("atalas/icons.asset"));
+        Assert.Empty(AssetBundleLayer.m_Dependencies);
+    }
+
+    [Fact]
     public void A_bad_bundle_file_is_reported_by_name_and_nothing_of_it_opens()
     {
         BuildStandard();

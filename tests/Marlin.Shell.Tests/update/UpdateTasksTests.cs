@@ -169,7 +169,8 @@ public sealed class UpdateTasksTests : ShellTestBase
             return;
         }
 
-        Assert.Equal(UpdateMgr.Phase.Done, mgr.UpdateStatus.Phase);
+        Assert.True(mgr.UpdateStatus.Phase == UpdateMgr.Phase.Done, string.Join("\n", Messages()));
+        Assert.True(File.Exists(Path.Combine(DataDir, "assets", "ui", "b.asset")), string.Join("\n", Messages()) + "\n" + string.Join("\n", server.Requests));
         var local = VersionFile.FromFile(Path.Combine(DataDir, "assets", "versions.csv"))!;
         Assert.Equal("1.2.4", local.Version!.ToString());
         var times = files.Keys.ToDictionary(p => p, p => File.GetLastWriteTimeUtc(Path.Combine(DataDir, "assets", p)));

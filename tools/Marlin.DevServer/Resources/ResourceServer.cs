@@ -70,6 +70,9 @@ public sealed class ResourceServer : IAsyncDisposable
 
     public FaultSet Faults { get; } = new();
 
+    /// <summary>The notice and HTTP-helper endpoints.</summary>
+    public HelperEndpoints Helpers { get; } = new();
+
     public int Port { get; private set; }
 
     /// <summary>"http://127.0.0.1:PORT".</summary>
@@ -188,6 +191,8 @@ public sealed class ResourceServer : IAsyncDisposable
             context.Response.StatusCode = 204;
         });
         _app.MapGet("/_dev/log", () => Results.Json(Requests));
+        Helpers.LoadDefaults();
+        Helpers.Map(_app);
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);

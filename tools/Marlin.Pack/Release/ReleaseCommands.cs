@@ -49,10 +49,22 @@ public static class ReleaseCommands
         var previous = new Option<FileInfo?>("--previous") { Description = "versions.csv of the previous release (or of the package)" };
         var key = new Option<FileInfo>("--key") { Description = "private key file (PEM, from keygen); read, never copied", Required = true };
         var publicKeyOut = new Option<FileInfo?>("--public-out") { Description = "write the key's public key (base64) to this file" };
-        var release = new Command("release", "lay out a signed release and report what changed") { releaseAssets, releaseVersion, outFolder, previous, key, publicKeyOut };
+        var contentFolder = new Option<DirectoryInfo?>("--content") { Description = "first build the bundles of this content folder (its bundles.json) into the asset folder" };
+        var release = new Command("release", "lay out a signed release and report what changed") { releaseAssets, releaseVersion, outFolder, previous, key, publicKeyOut, contentFolder };
         release.SetAction(r => Run(() =>
         {
             var pem = File.ReadAllText(r.GetValue(key)!.FullName);
+            if (r.GetValue(contentFolder) is { } content)
+            {
+                var built = Marlin.Content.Bundles.BundleBuilder.Build(new Marlin.Content.Bundles.BundleBuildOptions
+                {
+                    ContentFolder = content.FullName,
+                    OutputFolder = r.GetValue(releaseAssets)!.FullName,
+                    Images = Marlin.Engine.Raylib.RaylibServices.Headless().Images,
+                });
+                Console.WriteLine($"built {built.Files.Count} bundles from {content.FullName}");
+            }
+
             var report = ReleaseBuilder.Build(r.GetValue(releaseAssets)!.FullName, r.GetValue(releaseVersion)!, r.GetValue(outFolder)!.FullName, r.GetValue(previous)?.FullName, pem);
             if (r.GetValue(publicKeyOut) is { } pub)
             {
@@ -120,7 +132,7 @@ public static class ReleaseCommands
             action();
             return 0;
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or CryptographicException or ArgumentException)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or CryptographicException or ArgumentException or Marlin.Content.Bundles.BundleBuildException)
         {
             Console.Error.WriteLine("Marlin.Pack: " + ex.Message);
             return 1;

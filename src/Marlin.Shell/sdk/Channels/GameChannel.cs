@@ -132,9 +132,6 @@ public static class AndroidSDKHelper
 /// <summary>Picks the channel by name, answers product questions and runs the channel's download and install actions.</summary>
 public sealed class ChannelManager : Singleton<ChannelManager>
 {
-    /// <summary>The instance (declared here so that Lua, which sees a type's own statics, reaches it).</summary>
-    public static new ChannelManager instance => Singleton<ChannelManager>.instance;
-
     /// <summary>The instance when one exists (does not create it).</summary>
     internal static ChannelManager? Existing => m_instance;
 

@@ -1,0 +1,386 @@
+using System.Numerics;
+using Marlin.Engine.Rendering;
+
+namespace Marlin.Engine;
+
+/// <summary>What a camera does to its target before drawing.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Fill with <see cref="Camera.BackgroundColor"/> (a transparent colour included).</summary>
+    SolidColor = 0,
+
+    /// <summary>Keep the colour, clear only depth (draws over what earlier cameras left).</summary>
+    Depth = 1,
+
+    /// <summary>Clear nothing.</summary>
+    Nothing = 2,
+}
+
+/// <summary>Extra buffers a camera keeps while rendering (flags).</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+}
+
+/// <summary>A ray in world space.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
+}
+
+/// <summary>
+/// A camera's projection for one render: world to clip space and the target size in pixels.
+/// Camera space looks along +Z with +Y up and +X right; pixels have their origin at the top-left.
+/// </summary>
+public readonly struct CameraView(Matrix4x4 worldToClip, int width, int height)
+{
+    public Matrix4x4 WorldToClip { get; } = worldToClip;
+
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    /// <summary>Target pixels (top-left origin) of a world point; false outside the near and far planes.</summary>
+    public bool TryProject(Vector3 world, out Vector2 pixel)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1), WorldToClip);
+        if (clip.W <= 1e-6f)
+        {
+            pixel = default;
+            return false;
+        }
+
+        var z = clip.Z / clip.W;
+        pixel = new Vector2((clip.X / clip.W + 1) * 0.5f * Width, (1 - (clip.Y / clip.W)) * 0.5f * Height);
+        return z >= -1e-5f && z <= 1 + 1e-5f;
+    }
+}
+
+/// <summary>
+/// Draws the renderers on the layers of its culling mask, after clearing as its clear flags say,
+/// into its target texture or (without one) onto the screen, cameras in ascending depth. A camera
+/// that is not enabled draws only through <see cref="Render"/>.
+/// </summary>
+public sealed class Camera : Component, IDrawListSource
+{
+    private static readonly List<Camera> Registered = [];
+    private readonly DrawList _screenList = new(64) { Name = "camera" };
+    private readonly List<Renderer> _scratch = [];
+    private readonly List<Renderer> _visible = [];
+    private bool _registered;
+
+    /// <summary>Every camera on an active object, enabled or not, in the order they came alive.</summary>
+    public static IReadOnlyList<Camera> AllCameras => Registered;
+
+    /// <summary>The first enabled camera tagged "MainCamera" (null when there is none).</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var camera in Registered)
+            {
+                if (camera.IsActiveAndEnabled && camera.SceneObject.Tag == "MainCamera")
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Renders done so far through any camera (manual and automatic): headless tests count them.</summary>
+    public static int RenderCount { get; private set; }
+
+    /// <summary>Layers drawn: bit n for layer n (all by default).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Cameras render in ascending depth; a later one draws over an earlier one.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            _depth = value;
+            DrawLists.SortingChanged();
+        }
+    }
+
+    private float _depth;
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees when perspective.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClipPlane { get; set; } = 0.3f;
+
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>Where the camera draws; null draws onto the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>Target width in pixels: the target texture's, or the screen's.</summary>
+    public int PixelWidth => TargetTexture is { } t ? t.Width : Math.Max(1, Screen.Width);
+
+    public int PixelHeight => TargetTexture is { } t ? t.Height : Math.Max(1, Screen.Height);
+
+    public float Aspect => PixelWidth / (float)PixelHeight;
+
+    bool IDrawListSource.IsDrawable => IsAlive && IsActiveAndEnabled && TargetTexture is null;
+
+    /// <summary>Screen cameras paint before every canvas, in depth order.</summary>
+    int IDrawListSource.SortingOrder => int.MinValue / 2 + (int)Math.Clamp(MathF.Round(_depth * 100), -1e6f, 1e6f);
+
+    /// <summary>World to camera space (+Z forward); the object's scale is ignored.</summary>
+    public Matrix4x4 WorldToCamera
+    {
+        get
+        {
+            var o = SceneObject;
+            var camToWorld = Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
+            return Matrix4x4.Invert(camToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>Camera space to clip space; depth maps near..far to 0..1.</summary>
+    public Matrix4x4 Projection
+    {
+        get
+        {
+            var near = NearClipPlane;
+            var far = Math.Max(FarClipPlane, near + 1e-4f);
+            var m = default(Matrix4x4);
+            if (Orthographic)
+            {
+                var size = Math.Max(OrthographicSize, 1e-6f);
+                m.M11 = 1 / (size * Aspect);
+                m.M22 = 1 / size;
+                m.M33 = 1 / (far - near);
+                m.M43 = -near / (far - near);
+                m.M44 = 1;
+            }
+            else
+            {
+                var f = 1 / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+                m.M11 = f / Aspect;
+                m.M22 = f;
+                m.M33 = far / (far - near);
+                m.M34 = 1;
+                m.M43 = -near * far / (far - near);
+            }
+
+            return m;
+        }
+    }
+
+    public CameraView View => new(WorldToCamera * Projection, PixelWidth, PixelHeight);
+
+    /// <summary>True when bit (layer mod 32) of the culling mask is set.</summary>
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
+
+    /// <summary>
+    /// A screen point (pixels, origin bottom-left; z = distance in front of the camera) as a world point.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        if (Orthographic)
+        {
+            return ray.GetPoint(screen.Z - NearClipPlane);
+        }
+
+        // The ray's direction is unit length; distance along the forward axis is screen.Z.
+        var forward = Vector3.Transform(Vector3.UnitZ, SceneObject.Rotation);
+        var along = Vector3.Dot(ray.Direction, forward);
+        return SceneObject.Position + (ray.Direction * (along <= 1e-6f ? screen.Z : screen.Z / along));
+    }
+
+    /// <summary>A world point as screen pixels (origin bottom-left) with z = distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world, WorldToCamera);
+        var clip = Vector4.Transform(new Vector4(local, 1), Projection);
+        var w = Math.Abs(clip.W) < 1e-9f ? 1e-9f : clip.W;
+        return new Vector3((clip.X / w + 1) * 0.5f * PixelWidth, (clip.Y / w + 1) * 0.5f * PixelHeight, local.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom-left), starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var o = SceneObject;
+        var nx = (screen.X / PixelWidth * 2) - 1;
+        var ny = (screen.Y / PixelHeight * 2) - 1;
+        Vector3 origin;
+        Vector3 dir;
+        if (Orthographic)
+        {
+            origin = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, NearClipPlane);
+            dir = Vector3.UnitZ;
+        }
+        else
+        {
+            var t = MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+            dir = Vector3.Normalize(new Vector3(nx * t * Aspect, ny * t, 1));
+            origin = dir * (NearClipPlane / dir.Z);
+        }
+
+        var rotation = o.Rotation;
+        return new Ray(o.Position + Vector3.Transform(origin, rotation), Vector3.Normalize(Vector3.Transform(dir, rotation)));
+    }
+
+    /// <summary>Renders once, now, into the target texture (the screen camera's next frame otherwise).</summary>
+    public void Render()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        var target = TargetTexture ?? RenderTexture.Active;
+        if (target is null)
+        {
+            // A screen camera draws with the frame; a manual render has nothing to add.
+            RenderCount++;
+            return;
+        }
+
+        RenderInto(target);
+    }
+
+    internal static void ResetAll()
+    {
+        Registered.Clear();
+        RenderCount = 0;
+    }
+
+    /// <summary>Fills <paramref name="list"/> with this camera's clear and renderers for a target of the view's size.</summary>
+    public void BuildList(DrawList list, in CameraView view, bool paintBackground = false)
+    {
+        list.Clear();
+        if (paintBackground && ClearFlags == CameraClearFlags.SolidColor && BackgroundColor.A > 0)
+        {
+            var c = BackgroundColor;
+            list.AddQuad(null, 0, 0, view.Width, view.Height, new Vector4(c.R, c.G, c.B, c.A));
+        }
+
+        CollectVisible();
+        for (var i = 0; i < _visible.Count; i++)
+        {
+            try
+            {
+                _visible[i].Emit(list, view);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception($"renderer {_visible[i].ClassName} on \"{_visible[i].SceneObject.Name}\"", ex);
+            }
+        }
+    }
+
+    DrawList IDrawListSource.Build()
+    {
+        // The window clears the screen; a solid camera paints its colour over what lies below it.
+        BuildList(_screenList, View, paintBackground: true);
+        RenderCount++;
+        return _screenList;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!Registered.Contains(this))
+        {
+            Registered.Add(this);
+        }
+
+        if (!_registered)
+        {
+            DrawLists.Register(this);
+            _registered = true;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            Registered.Remove(this);
+        }
+
+        DrawLists.Unregister(this);
+        _registered = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Registered.Remove(this);
+        DrawLists.Unregister(this);
+        _registered = false;
+    }
+
+    private void RenderInto(RenderTexture target)
+    {
+        var view = new CameraView(WorldToCamera * Projection, target.Width, target.Height);
+        BuildList(target.WorkList, view);
+        target.Paint(ClearFlags, BackgroundColor, target.WorkList);
+        RenderCount++;
+    }
+
+    private void CollectVisible()
+    {
+        _visible.Clear();
+        for (var s = 0; s < Scenes.LoadedCount; s++)
+        {
+            var roots = Scenes.GetLoaded(s).RootList;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                if (!roots[r].IsAlive || !roots[r].ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                roots[r].GetComponentsInChildren(_scratch);
+                for (var i = 0; i < _scratch.Count; i++)
+                {
+                    var renderer = _scratch[i];
+                    if (renderer.IsActiveAndEnabled && DrawsLayer(renderer.SceneObject.Layer))
+                    {
+                        _visible.Add(renderer);
+                    }
+                }
+            }
+        }
+
+        // Stable insertion sort: render queue, then sorting order; equal keys keep tree order.
+        for (var i = 1; i < _visible.Count; i++)
+        {
+            var item = _visible[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(_visible[j], item) > 0)
+            {
+                _visible[j + 1] = _visible[j];
+                j--;
+            }
+
+            _visible[j + 1] = item;
+        }
+    }
+
+    private static int Compare(Renderer a, Renderer b)
+    {
+        var q = a.RenderQueue.CompareTo(b.RenderQueue);
+        return q != 0 ? q : a.SortingOrder.CompareTo(b.SortingOrder);
+    }
+}

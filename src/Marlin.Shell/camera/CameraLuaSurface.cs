@@ -1,0 +1,42 @@
+using Marlin.Engine;
+
+namespace MarlinEngine;
+
+/// <summary>Cameras, render textures, renderers, materials and colliders as scripts reach them.</summary>
+public static class CameraLuaSurface
+{
+    public static void Describe(LuaSurface surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        surface.Type<Camera>().Members(CommonLuaMembers.Component).Members(
+            nameof(Camera.AllCameras), nameof(Camera.Main), nameof(Camera.CullingMask), nameof(Camera.Depth),
+            nameof(Camera.ClearFlags), nameof(Camera.BackgroundColor), nameof(Camera.Orthographic), nameof(Camera.OrthographicSize),
+            nameof(Camera.FieldOfView), nameof(Camera.NearClipPlane), nameof(Camera.FarClipPlane), nameof(Camera.TargetTexture),
+            nameof(Camera.DepthTextureMode), nameof(Camera.PixelWidth), nameof(Camera.PixelHeight), nameof(Camera.Aspect),
+            nameof(Camera.DrawsLayer), nameof(Camera.ScreenToWorldPoint), nameof(Camera.WorldToScreenPoint),
+            nameof(Camera.ScreenPointToRay), nameof(Camera.Render));
+        surface.Type<CameraClearFlags>().All();
+        surface.Type<DepthTextureMode>().All();
+        surface.Type<Ray>().Members(nameof(Ray.Origin), nameof(Ray.Direction), nameof(Ray.GetPoint));
+        surface.Type<RenderTexture>().Members(
+            "new", nameof(RenderTexture.Name), nameof(RenderTexture.IsAlive), nameof(RenderTexture.Width), nameof(RenderTexture.Height),
+            nameof(RenderTexture.Depth), nameof(RenderTexture.Format), nameof(RenderTexture.IsCreated), nameof(RenderTexture.Create),
+            nameof(RenderTexture.Release), nameof(RenderTexture.Active), nameof(RenderTexture.GetTemporary),
+            nameof(RenderTexture.ReleaseTemporary), nameof(EngineObject.Destroy));
+        surface.Type<RenderTextureFormat>().All();
+        surface.Type<Material>().Members(
+            "new", nameof(Material.Name), nameof(Material.ShaderName), nameof(Material.RenderQueue), nameof(Material.HasProperty),
+            nameof(Material.SetFloat), nameof(Material.GetFloat), nameof(Material.SetVector), nameof(Material.GetVector),
+            nameof(Material.SetColor), nameof(Material.GetColor), nameof(Material.SetTexture), nameof(Material.GetTexture));
+        string[] renderer =
+        [
+            nameof(Renderer.SharedMaterial), nameof(Renderer.Material), nameof(Renderer.HasMaterialInstance),
+            nameof(Renderer.RenderQueue), nameof(Renderer.SortingOrder), nameof(Renderer.Bounds),
+        ];
+        surface.Type<SpriteRenderer>().Members(CommonLuaMembers.Component).Members(renderer).Members(
+            nameof(SpriteRenderer.Texture), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.Size));
+        surface.Type<Bounds>().Members(nameof(Bounds.Center), nameof(Bounds.Size), nameof(Bounds.Min), nameof(Bounds.Max));
+        surface.Type<BoxCollider>().Members(CommonLuaMembers.Component).Members(nameof(BoxCollider.Center), nameof(BoxCollider.Size));
+        surface.Type<SphereCollider>().Members(CommonLuaMembers.Component).Members(nameof(SphereCollider.Center), nameof(SphereCollider.Radius));
+    }
+}

@@ -1,0 +1,45 @@
+using Marlin.Engine.Web;
+
+namespace MarlinEngine;
+
+/// <summary>What scripts reach of the HTTP helpers and the downloads.</summary>
+internal static class DownloadLuaSurface
+{
+    public static void Describe(LuaSurface surface)
+    {
+        surface.Type<HttpTool>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Singleton).Members(
+            nameof(HttpTool.HttpGet),
+            nameof(HttpTool.HttpPost),
+            nameof(HttpTool.HttpPostTable),
+            nameof(HttpTool.md5Crypt),
+            nameof(HttpTool.BASE_SECRET),
+            nameof(HttpTool.HEADER_SIGNATURE),
+            nameof(HttpTool.HEADER_REQUESTID),
+            nameof(HttpTool.netHttpGetContent),
+            nameof(HttpTool.netPostTableContent),
+            nameof(HttpTool.httpError),
+            nameof(HttpTool.timeOut));
+        surface.Type<SimpleHttp>().Members(CommonLuaMembers.Component).Members(nameof(SimpleHttp.HttpPost), nameof(SimpleHttp.HttpGet), nameof(SimpleHttp.m_during));
+        surface.Type<WebRequestLua>().Members(CommonLuaMembers.Component).Members(nameof(WebRequestLua.Get), nameof(WebRequestLua.Request));
+        surface.Type<UIServerStopNotice>().Members(CommonLuaMembers.Component).Members(
+            nameof(UIServerStopNotice.GetNotice),
+            nameof(UIServerStopNotice.Md5Sum),
+            nameof(UIServerStopNotice.text),
+            nameof(UIServerStopNotice.lang),
+            nameof(UIServerStopNotice.server),
+            nameof(UIServerStopNotice.type),
+            nameof(UIServerStopNotice.appid),
+            nameof(UIServerStopNotice.appKey),
+            nameof(UIServerStopNotice.url),
+            nameof(UIServerStopNotice.NoticeShown));
+        surface.Type<WebRequest>().Members(
+            nameof(WebRequest.Url),
+            nameof(WebRequest.IsDone),
+            nameof(WebRequest.IsError),
+            nameof(WebRequest.Error),
+            nameof(WebRequest.StatusCode),
+            nameof(WebRequest.Text),
+            nameof(WebRequest.GetResponseHeader));
+        surface.Type<HTTP_TYPE>().All();
+    }
+}
