@@ -11,7 +11,7 @@ public static class KitRuntime
     private static readonly Action Hook = HookOnce;
     private static bool _hooked;
 
-    private static readonly Type[] ComponentTypes = [typeof(SdfLabel), typeof(SdfWorldText), typeof(SdfDropdown), typeof(SdfInputField)];
+    private static readonly Type[] ComponentTypes = [typeof(SdfLabel), typeof(SdfWorldText), typeof(SdfDropdown), typeof(SdfInputField), typeof(Skeleton.SkeletonGraphic)];
 
     public static IReadOnlyList<Type> Types => ComponentTypes;
 

@@ -21,6 +21,7 @@ public static class Program
         ["versionreply"] = () => new VersionReplyTarget(),
         ["sdk-callback"] = () => new SdkCallbackTarget(),
         ["sdk-scenario"] = () => new SdkScenarioTarget(),
+        ["skeleton"] = () => new SkeletonTarget(),
         ["soundbank"] = () => new SoundBankTarget(),
     };
 

@@ -50,7 +50,8 @@ public static class ReleaseCommands
         var key = new Option<FileInfo>("--key") { Description = "private key file (PEM, from keygen); read, never copied", Required = true };
         var publicKeyOut = new Option<FileInfo?>("--public-out") { Description = "write the key's public key (base64) to this file" };
         var contentFolder = new Option<DirectoryInfo?>("--content") { Description = "first build the bundles of this content folder (its bundles.json) into the asset folder" };
-        var release = new Command("release", "lay out a signed release and report what changed") { releaseAssets, releaseVersion, outFolder, previous, key, publicKeyOut, contentFolder };
+        var bundlesDescription = new Option<FileInfo?>("--bundles-description") { Description = "build description for --content (default: CONTENT/bundles.json)" };
+        var release = new Command("release", "lay out a signed release and report what changed") { releaseAssets, releaseVersion, outFolder, previous, key, publicKeyOut, contentFolder, bundlesDescription };
         release.SetAction(r => Run(() =>
         {
             var pem = File.ReadAllText(r.GetValue(key)!.FullName);
@@ -60,6 +61,7 @@ public static class ReleaseCommands
                 {
                     ContentFolder = content.FullName,
                     OutputFolder = r.GetValue(releaseAssets)!.FullName,
+                    Description = r.GetValue(bundlesDescription)?.FullName,
                     Images = Marlin.Engine.Raylib.RaylibServices.Headless().Images,
                 });
                 Console.WriteLine($"built {built.Files.Count} bundles from {content.FullName}");
