@@ -22,6 +22,7 @@ public static class Program
         ["sdk-callback"] = () => new SdkCallbackTarget(),
         ["sdk-scenario"] = () => new SdkScenarioTarget(),
         ["skeleton"] = () => new SkeletonTarget(),
+        ["download-record"] = () => new DownloadRecordTarget(),
         ["soundbank"] = () => new SoundBankTarget(),
     };
 

@@ -92,6 +92,9 @@ public sealed class Camera : Component, IDrawListSource
         }
     }
 
+    /// <summary>Raised after a camera rendered into a texture (listener failures are logged).</summary>
+    public static event Action<Camera, RenderTexture>? Rendered;
+
     /// <summary>Renders done so far through any camera (manual and automatic): headless tests count them.</summary>
     public static int RenderCount { get; private set; }
 
@@ -264,6 +267,7 @@ public sealed class Camera : Component, IDrawListSource
     {
         Registered.Clear();
         RenderCount = 0;
+        Rendered = null;
     }
 
     /// <summary>Fills <paramref name="list"/> with this camera's clear and renderers for a target of the view's size.</summary>
@@ -336,6 +340,17 @@ public sealed class Camera : Component, IDrawListSource
         BuildList(target.WorkList, view);
         target.Paint(ClearFlags, BackgroundColor, target.WorkList);
         RenderCount++;
+        if (Rendered is { } rendered)
+        {
+            try
+            {
+                rendered(this, target);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("camera rendered notice", ex);
+            }
+        }
     }
 
     private void CollectVisible()

@@ -15,6 +15,31 @@ public static class CameraLuaSurface
             nameof(Camera.DepthTextureMode), nameof(Camera.PixelWidth), nameof(Camera.PixelHeight), nameof(Camera.Aspect),
             nameof(Camera.DrawsLayer), nameof(Camera.ScreenToWorldPoint), nameof(Camera.WorldToScreenPoint),
             nameof(Camera.ScreenPointToRay), nameof(Camera.Render));
+        surface.Type<GameCamera>().Members(CommonLuaMembers.Component).Members(
+            nameof(GameCamera.NativeCamera), nameof(GameCamera.IsR2TSampeCamera), nameof(GameCamera.list),
+            nameof(GameCamera.OnCameraAwaked), nameof(GameCamera.OncameraDestroyed), nameof(GameCamera.FindFirstByLayer),
+            nameof(GameCamera.FindAllByLayer), nameof(GameCamera.FindFirstByRenderLayer), nameof(GameCamera.FindAllByRenderLayer),
+            nameof(GameCamera.CaptureScreenShot));
+        string[] provider =
+        [
+            nameof(R2TProvider.m_StandardWidth), nameof(R2TProvider.m_StandardHeight), nameof(R2TProvider.m_QualityHigh),
+            nameof(R2TProvider.m_RenderOnStart), nameof(R2TProvider.m_RenderOnEnable), nameof(R2TProvider.m_ClearOnDisable),
+            nameof(R2TProvider.m_RealtimeRender), nameof(R2TProvider.m_LateUpdate), nameof(R2TProvider.m_AutoAddGameCamera),
+            nameof(R2TProvider.m_RenderTextureFormat), nameof(R2TProvider.m_SampleCameras),
+            nameof(R2TProvider.AddSampleCamera), nameof(R2TProvider.RemoveSampleCamera), nameof(R2TProvider.ClearSampleCamera),
+            nameof(R2TProvider.ClearDestroyedCameras), nameof(R2TProvider.SetDirty), nameof(R2TProvider.SetTextureDirty),
+            nameof(R2TProvider.RenderNow), nameof(R2TProvider.GetRenderTexture), nameof(R2TProvider.ForceTextureRebuild),
+            nameof(R2TProvider.CleanUp), nameof(R2TProvider.OnRender), nameof(R2TProvider.OnTextureCreated),
+            nameof(R2TProvider.OnTextureDestroying),
+        ];
+        surface.Type<R2TProvider>().Members(CommonLuaMembers.Component).Members(provider);
+        surface.Type<R2TRawImage>().Members(CommonLuaMembers.Component).Members(provider).Members(
+            nameof(R2TRawImage.m_RawImage), nameof(R2TRawImage.m_MatchRect), nameof(R2TRawImage.MatchRect));
+        surface.Type<RenderCameraTool>().Members(
+            nameof(RenderCameraTool.TARGET_POS), nameof(RenderCameraTool.TARGET_ROT), nameof(RenderCameraTool.renderCamera),
+            nameof(RenderCameraTool.target), nameof(RenderCameraTool.renderTexture), nameof(RenderCameraTool.CreateCamera),
+            nameof(RenderCameraTool.CreateRender), nameof(RenderCameraTool.GetBytes), nameof(RenderCameraTool.TextureToTexture2D),
+            nameof(RenderCameraTool.SetTarget), nameof(RenderCameraTool.SetVisible), nameof(RenderCameraTool.Destroy));
         surface.Type<CameraClearFlags>().All();
         surface.Type<DepthTextureMode>().All();
         surface.Type<Ray>().Members(nameof(Ray.Origin), nameof(Ray.Direction), nameof(Ray.GetPoint));

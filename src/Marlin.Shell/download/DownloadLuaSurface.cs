@@ -41,5 +41,34 @@ internal static class DownloadLuaSurface
             nameof(WebRequest.Text),
             nameof(WebRequest.GetResponseHeader));
         surface.Type<HTTP_TYPE>().All();
+        surface.Type<WebDownLoadManager>().Members(CommonLuaMembers.Component).Members(
+            nameof(WebDownLoadManager.Get),
+            nameof(WebDownLoadManager.Init),
+            nameof(WebDownLoadManager.DownLoadList),
+            nameof(WebDownLoadManager.DownLoadByName),
+            nameof(WebDownLoadManager.Loadlist),
+            nameof(WebDownLoadManager.currentBundle));
+        surface.Type<ImageDownLoadManager>().Members(CommonLuaMembers.Component).Members(
+            nameof(ImageDownLoadManager.Get),
+            nameof(ImageDownLoadManager.DownLoadSaveFile),
+            nameof(ImageDownLoadManager.LoadImage));
+        surface.Type<rivulet.ResumableDownloadMgr>().Members(
+            nameof(rivulet.ResumableDownloadMgr.instance),
+            nameof(rivulet.ResumableDownloadMgr.GetDownloadObjByID),
+            nameof(rivulet.ResumableDownloadMgr.GetAllDownloadObj),
+            nameof(rivulet.ResumableDownloadMgr.OnGetFileSizeAction),
+            nameof(rivulet.ResumableDownloadMgr.OnDownloadingAction),
+            nameof(rivulet.ResumableDownloadMgr.OnDownloadedAction));
+        surface.Type<rivulet.DownloadObj>().Members(
+            nameof(rivulet.DownloadObj.id),
+            nameof(rivulet.DownloadObj.url),
+            nameof(rivulet.DownloadObj.fileName),
+            nameof(rivulet.DownloadObj.sDownloadFileResult),
+            nameof(rivulet.DownloadObj.currentDownloadState),
+            nameof(rivulet.DownloadObj.IsRunning),
+            nameof(rivulet.DownloadObj.GetExtra));
+        surface.Type<rivulet.SDownloadFileResult>().All();
+        surface.Type<rivulet.DownloadState>().All();
+        surface.Type(typeof(rivulet.Util)).Members(nameof(rivulet.Util.HumanReadableFilesize));
     }
 }

@@ -21,7 +21,10 @@ public sealed class DownloadModule : ShellModule
     public override void ResetForTests()
     {
         PoolMgr.ResetForTests();
+        ResumableDownloadMgr.ResetForTests();
         HttpTool.ResetStatics();
         WebRequestLua.ResetStatics();
+        WebDownLoadManager.ResetStatics();
+        ImageDownLoadManager.ResetStatics();
     }
 }

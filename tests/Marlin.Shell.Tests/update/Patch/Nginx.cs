@@ -38,7 +38,8 @@ public sealed class Nginx : IDisposable
 
     public static string? Binary => new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
 
-    public static Nginx Start(string releaseFolder, string workFolder)
+    /// <param name="extraServerConfig">More directives of the server block (extra locations).</param>
+    public static Nginx Start(string releaseFolder, string workFolder, string? extraServerConfig = null)
     {
         var binary = Binary ?? throw new InvalidOperationException("nginx is not installed (apt-get install nginx; .ci/run installs it)");
         Directory.CreateDirectory(workFolder);
@@ -47,7 +48,13 @@ public sealed class Nginx : IDisposable
         {
             var port = FreePort();
             var conf = Path.Combine(workFolder, "nginx.conf");
-            File.WriteAllText(conf, Config(port, releaseFolder, workFolder));
+            var config = Config(port, releaseFolder, workFolder);
+            if (extraServerConfig != null)
+            {
+                config = config.Replace("location /res/ {", extraServerConfig + "\n                location /res/ {", StringComparison.Ordinal);
+            }
+
+            File.WriteAllText(conf, config);
             var info = new ProcessStartInfo(binary) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var arg in new[] { "-p", workFolder, "-c", conf, "-e", Path.Combine(workFolder, "error.log") })
             {
