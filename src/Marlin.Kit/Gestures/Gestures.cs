@@ -136,8 +136,12 @@ public sealed class GestureRecognizer
 
                 down++;
             }
+        }
 
-            Track(t, now);
+        _down = down;
+        for (var i = 0; i < Input.TouchCount; i++)
+        {
+            Track(Input.GetTouch(i), now);
         }
 
         Pinch(down, a, b);
@@ -155,6 +159,7 @@ public sealed class GestureRecognizer
     }
 
     private int _frame;
+    private int _down;
 
     private void Track(in Touch t, double now)
     {
@@ -177,7 +182,8 @@ public sealed class GestureRecognizer
             return;
         }
 
-        if (!f.Dragging && Vector2.Distance(t.Position, f.Start) > DragThreshold)
+        // A drag starts with one finger down; with two the fingers pinch (a drag already running goes on).
+        if (!f.Dragging && _down < 2 && !f.WasInPinch && Vector2.Distance(t.Position, f.Start) > DragThreshold)
         {
             f.Dragging = true;
             f.Moved = true;

@@ -1,0 +1,38 @@
+using Marlin.Kit.Gestures;
+using Marlin.Kit.Skeleton;
+
+namespace MarlinEngine;
+
+/// <summary>What scripts reach of the character screens.</summary>
+internal static class CharacterLuaSurface
+{
+    public static void Describe(LuaSurface surface)
+    {
+        surface.Type<SkeletonPinch>().Members(CommonLuaMembers.Component).Members(
+            nameof(SkeletonPinch.Reset), nameof(SkeletonPinch.SetFreeDrag), nameof(SkeletonPinch.StopDrag), nameof(SkeletonPinch.Results),
+            nameof(SkeletonPinch.speed), nameof(SkeletonPinch.initScale), nameof(SkeletonPinch.minScale), nameof(SkeletonPinch.maxScale),
+            nameof(SkeletonPinch.offset), nameof(SkeletonPinch.minAdsorb), nameof(SkeletonPinch.maxAdsorb), nameof(SkeletonPinch.width),
+            nameof(SkeletonPinch.height), nameof(SkeletonPinch.maxWidth), nameof(SkeletonPinch.maxHeight), nameof(SkeletonPinch.mSafePadding),
+            nameof(SkeletonPinch.isStart), nameof(SkeletonPinch.isCanDrag), nameof(SkeletonPinch.isCanPinch), nameof(SkeletonPinch.isCanTap),
+            nameof(SkeletonPinch.isFree), nameof(SkeletonPinch.Raycaster), nameof(SkeletonPinch.scale), nameof(SkeletonPinch.lastScale),
+            nameof(SkeletonPinch.isAdd), nameof(SkeletonPinch.isPinching), nameof(SkeletonPinch.target), nameof(SkeletonPinch.lua),
+            nameof(SkeletonPinch.isOnDrag), nameof(SkeletonPinch.fingerIndex), nameof(SkeletonPinch.pixelsPerUnit));
+        surface.Type<SkeletonDrag>().Members(CommonLuaMembers.Component).Members(
+            nameof(SkeletonDrag.StopDrag), nameof(SkeletonDrag.target), nameof(SkeletonDrag.minX), nameof(SkeletonDrag.maxX), nameof(SkeletonDrag.isOnDrag));
+        surface.Type<SkeletonGyroscope>().Members(CommonLuaMembers.Component).Members(
+            nameof(SkeletonGyroscope.SetInitPos), nameof(SkeletonGyroscope.RefreshPos), nameof(SkeletonGyroscope.targetHero));
+        surface.Type<SkeletonRoot>().Members(CommonLuaMembers.Component).Members(
+            nameof(SkeletonRoot.SetOrder), nameof(SkeletonRoot.AddSkeleton), nameof(SkeletonRoot.RemoveSkeleton), nameof(SkeletonRoot.OrderInLayer));
+        surface.Type<SkeletonAnimManager>().Members(CommonLuaMembers.Component).Members(
+            nameof(SkeletonAnimManager.PlayAnim), nameof(SkeletonAnimManager.PlayAnimLua), nameof(SkeletonAnimManager.StopAnim), nameof(SkeletonAnimManager.skeleton));
+        surface.Type<SkeletonDirectorCallback>().Members(CommonLuaMembers.Component);
+        surface.Type<SkeletonGraphic>().Members(CommonLuaMembers.Component).Members(
+            nameof(SkeletonGraphic.Animating), nameof(SkeletonGraphic.SkeletonScale), nameof(SkeletonGraphic.Color));
+        surface.Type<DrawableHit>().Members(nameof(DrawableHit.Name));
+        surface.Type<GyroscopeFake3D>().Members(CommonLuaMembers.Component).Members(
+            nameof(GyroscopeFake3D.m_Target), nameof(GyroscopeFake3D.m_AxisAmplitude), nameof(GyroscopeFake3D.m_Nodes),
+            nameof(GyroscopeFake3D.m_CameraFacedNodes), nameof(GyroscopeFake3D.mOffset), nameof(GyroscopeFake3D.mCurrentOffset),
+            nameof(GyroscopeFake3D.AddOffsetDelta), nameof(GyroscopeFake3D.Flush));
+        surface.Type<NodeAndAmplitude>().Members("new", nameof(NodeAndAmplitude.node), nameof(NodeAndAmplitude.amplitude));
+    }
+}

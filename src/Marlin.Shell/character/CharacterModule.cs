@@ -1,0 +1,13 @@
+using Marlin.Lua;
+
+namespace MarlinEngine;
+
+/// <summary>Character interaction: touch, pinch and drag on skeletal characters and their small helpers.</summary>
+public sealed class CharacterModule : ShellModule
+{
+    public override string Name => "character";
+
+    public override void DescribeLua(LuaSurface surface) => CharacterLuaSurface.Describe(surface);
+
+    public override void ResetForTests() => CharacterGestures.Reset();
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using LuaBridge;
+using Marlin.Engine;
+using Marlin.Engine.Animation;
+using Marlin.Engine.UI;
+using Marlin.Kit.Gestures;
+using Marlin.Kit.Skeleton;
+using Marlin.Lua;
+
+namespace MarlinEngine;
+
+/// <summary>Calls on a character's Lua bridge: exactly the listed arguments, a missing function skipped, a Lua error logged.</summary>
+internal static class CharacterLua
+{
+    public static void Call(LuaBridgeBehaviour? bridge, string function, params object?[] args)
+    {
+        if (bridge is not { IsAlive: true, luaInstance: not null })
+        {
+            return;
+        }
+
+        try
+        {
+            bridge.callLuaWithArgs(function, args);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception("character Lua call " + function, ex);
+        }
+    }
+}
+
+#pragma warning disable CA1051, SA1307, SA1401, SA1402 // the templates and Lua set these fields by name; small components of one screen
+/// <summary>Drag-only character control: any picked object whose name contains "touch" drags <see cref="target"/>; world x stays in [minX, maxX].</summary>
+public sealed class SkeletonDrag : Component
+{
+    public SceneObject? target;
+    public float minX = -15;
+    public float maxX = 15;
+    public Vector3 deltaPosition;
+    public bool isOnDrag;
+    public int fingerIndex = -1;
+
+    private readonly Action<Gesture> _onDragStart;
+    private readonly Action<Gesture> _onDrag;
+    private readonly Action<Gesture> _onDragEnd;
+
+    public SkeletonDrag()
+    {
+        _onDragStart = OnDragStart;
+        _onDrag = OnDrag;
+        _onDragEnd = OnDragEnd;
+    }
+
+    public void StopDrag()
+    {
+        fingerIndex = -1;
+        isOnDrag = false;
+    }
+
+    protected override void OnEnabled()
+    {
+        var g = CharacterGestures.Events;
+        g.DragStart += _onDragStart;
+        g.Drag += _onDrag;
+        g.DragEnd += _onDragEnd;
+    }
+
+    protected override void OnDisabled() => Unsubscribe();
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    protected override void OnUpdate() => _ = CharacterGestures.Recognizer;
+
+    protected override void OnLateUpdate()
+    {
+        if (target is { IsAlive: true } node)
+        {
+            var p = node.Position;
+            node.Position = new Vector3(Math.Clamp(p.X, Math.Min(minX, maxX), Math.Max(minX, maxX)), p.Y, p.Z);
+        }
+    }
+
+    private static bool IsTouch(SceneObject? obj) => obj is not null && obj.Name.Contains("touch", StringComparison.Ordinal);
+
+    private void OnDragStart(Gesture g)
+    {
+        if (!IsTouch(g.PickedObject) || isOnDrag || target is not { IsAlive: true } node)
+        {
+            return;
+        }
+
+        fingerIndex = g.FingerIndex;
+        isOnDrag = true;
+        deltaPosition = g.ToWorldPoint(node.Position) - node.Position;
+    }
+
+    private void OnDrag(Gesture g)
+    {
+        if (!isOnDrag || g.FingerIndex != fingerIndex || !IsTouch(g.PickedObject) || target is not { IsAlive: true } node)
+        {
+            return;
+        }
+
+        var p = g.ToWorldPoint(node.Position) - deltaPosition;
+        node.Position = new Vector3(p.X, p.Y, node.Position.Z);
+    }
+
+    private void OnDragEnd(Gesture g)
+    {
+        if (g.FingerIndex != fingerIndex)
+        {
+            return;
+        }
+
+        StopDrag();
+        if (target is { IsAlive: true } node)
+        {
+            EngineLog.Info($"SkeletonDrag end position {node.Position}");
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        var g = CharacterGestures.Events;
+        g.DragStart -= _onDragStart;
+        g.Drag -= _onDrag;
+        g.DragEnd -= _onDragEnd;
+    }
+}
+
+/// <summary>Keeps a character node's rest pose and puts it back.</summary>
+public sealed class SkeletonGyroscope : Component
+{
+    public SceneObject? targetHero;
+    public Vector3 targetPos;
+
+    /// <summary>Euler angles in degrees (x, y, z).</summary>
+    public Vector3 targetRotation;
+
+    public void SetInitPos(Vector3 pos, SceneObject? target, Vector3 rotation)
+    {
+        targetPos = pos;
+        targetHero = target;
+        targetRotation = rotation;
+    }
+
+    public void RefreshPos()
+    {
+        if (targetHero is not { IsAlive: true } node)
+        {
+            return;
+        }
+
+        const float rad = MathF.PI / 180f;
+        node.LocalPosition = targetPos;
+        node.LocalRotation = Quaternion.CreateFromYawPitchRoll(targetRotation.Y * rad, targetRotation.X * rad, targetRotation.Z * rad);
+    }
+}
+
+/// <summary>
+/// One sorting order for a group of skeletons. A skeleton's renderer here is the canvas on its
+/// node (made with its own sorting when missing), so the order places it among the other canvases.
+/// </summary>
+public sealed class SkeletonRoot : Component
+{
+    public int OrderInLayer;
+    public List<Canvas> skeletons = [];
+
+    public void SetOrder(int order)
+    {
+        OrderInLayer = order;
+        skeletons.RemoveAll(c => !c.IsAlive);
+        foreach (var c in skeletons)
+        {
+            c.SortingOrder = order;
+        }
+    }
+
+    public void AddSkeleton(SceneObject? node)
+    {
+        if (node is not { IsAlive: true })
+        {
+            return;
+        }
+
+        var canvas = node.GetComponent<Canvas>() ?? node.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = OrderInLayer;
+        if (!skeletons.Contains(canvas))
+        {
+            skeletons.Add(canvas);
+        }
+    }
+
+    public void RemoveSkeleton(SceneObject? node)
+    {
+        if (node?.GetComponent<Canvas>() is { } canvas)
+        {
+            skeletons.Remove(canvas);
+        }
+    }
+}
+
+/// <summary>Plays animations on a skeleton graphic, optionally calling a Lua function at the next completion.</summary>
+public sealed class SkeletonAnimManager : Component
+{
+    public SkeletonGraphic? skeleton;
+
+    /// <summary>The completion handler registered last by <see cref="PlayAnimLua"/> (cleared when it fires).</summary>
+    public Action<TrackEntry>? ac;
+
+    public void PlayAnim(int trackIndex, string animName, bool loop)
+    {
+        if (skeleton is { IsAlive: true, AnimationState: { } state } && trackIndex >= 0 && trackIndex < 64 && !string.IsNullOrEmpty(animName))
+        {
+            state.SetAnimation(trackIndex, animName, loop);
+        }
+    }
+
+    public void PlayAnimLua(int trackIndex, string animName, bool loop, LuaFunction? func)
+    {
+        if (skeleton is not { IsAlive: true, AnimationState: { } state })
+        {
+            return;
+        }
+
+        PlayAnim(trackIndex, animName, loop);
+        Action<TrackEntry>? handler = null;
+        handler = _ =>
+        {
+            state.Complete -= handler;
+            if (ReferenceEquals(ac, handler))
+            {
+                ac = null;
+            }
+
+            if (func is { IsDisposed: false })
+            {
+                try
+                {
+                    func.Call();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception("SkeletonAnimManager completion", ex);
+                }
+            }
+        };
+        ac = handler;
+        state.Complete += handler;
+    }
+
+    public void StopAnim(int trackIndex, float mixDuration)
+    {
+        if (skeleton is { IsAlive: true, AnimationState: { } state } && trackIndex >= 0 && trackIndex < 64)
+        {
+            state.SetEmptyAnimation(trackIndex, mixDuration);
+        }
+    }
+}
+
+/// <summary>Tells the character's bridge when a timeline director in its subtree stops: "TimeLineStop"(director).</summary>
+public sealed class SkeletonDirectorCallback : Component
+{
+    private readonly List<TimelineDirector> _directors = [];
+    private readonly Action<TimelineDirector> _onStopped;
+
+    public LuaBridgeBehaviour? lua;
+
+    public SkeletonDirectorCallback() => _onStopped = OnStopped;
+
+    public IReadOnlyList<TimelineDirector> director => _directors;
+
+    protected override void OnEnabled()
+    {
+        lua = SceneObject.GetComponent<LuaBridgeBehaviour>();
+        _directors.Clear();
+        SceneObject.GetComponentsInChildren(_directors, includeInactive: true);
+        foreach (var d in _directors)
+        {
+            d.Stopped += _onStopped;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        foreach (var d in _directors)
+        {
+            d.Stopped -= _onStopped;
+        }
+    }
+
+    private void OnStopped(TimelineDirector stopped) => CharacterLua.Call(lua, "TimeLineStop", stopped);
+}
+#pragma warning restore CA1051, SA1307, SA1401, SA1402
