@@ -30,6 +30,12 @@ function GameMain.Start()
 
     -- Notice panel, background download with pause and resume, cached avatar.
     Downloads.Start()
+
+    -- The UI toolkit sample: heroes, items and banners behind the "Heroes" button; music on.
+    require("Sample.Heroes").Start()
+    -- The boot scene's loader loads the sample bank after this; load it now for the music.
+    Marlin.SoundBankLoader.LoadBank("Sample")
+    Marlin.SoundUtility.Instance:PostBGM("bgm_main")
 end
 
 function GameMain.OnTitle(screen)
