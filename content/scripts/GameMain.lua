@@ -26,6 +26,9 @@ function GameMain.Start()
 
     -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
     require("Sample.Shop").Start()
+
+    -- A portrait drawn through a camera into a render texture, with tilt parallax.
+    require("Sample.Portrait").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -38,6 +41,7 @@ function GameMain.OnTitle(screen)
 end
 
 function GameMain.Update(deltaTime)
+    require("Sample.Portrait").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end
