@@ -23,6 +23,8 @@ public static class KitRuntime
             ComponentRegistry.Register(type);
         }
 
+        Audio.SoundBankAsset.Register();
+
         // One driver only: keep one another part installed. An engine reset drops the phase
         // callback, so Install again after one.
         Tweens.DriverNeeded ??= Hook;
