@@ -27,6 +27,12 @@ function GameMain.Start()
     -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
     require("Sample.Shop").Start()
 
+    -- The UI toolkit sample: heroes, items and banners behind the "Heroes" button; music on.
+    require("Sample.Heroes").Start()
+    -- The boot scene's loader loads the sample bank after this; load it now for the music.
+    Marlin.SoundBankLoader.LoadBank("Sample")
+    Marlin.SoundUtility.Instance:PostBGM("bgm_main")
+
     -- A portrait drawn through a camera into a render texture, with tilt parallax.
     require("Sample.Portrait").Start()
 end
