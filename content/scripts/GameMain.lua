@@ -32,6 +32,9 @@ function GameMain.Start()
     -- The boot scene's loader loads the sample bank after this; load it now for the music.
     Marlin.SoundBankLoader.LoadBank("Sample")
     Marlin.SoundUtility.Instance:PostBGM("bgm_main")
+
+    -- A portrait drawn through a camera into a render texture, with tilt parallax.
+    require("Sample.Portrait").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -44,6 +47,7 @@ function GameMain.OnTitle(screen)
 end
 
 function GameMain.Update(deltaTime)
+    require("Sample.Portrait").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end
