@@ -36,6 +36,9 @@ function GameMain.Start()
     -- The boot scene's loader loads the sample bank after this; load it now for the music.
     Marlin.SoundBankLoader.LoadBank("Sample")
     Marlin.SoundUtility.Instance:PostBGM("bgm_main")
+
+    -- A portrait drawn through a camera into a render texture, with tilt parallax.
+    require("Sample.Portrait").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -49,6 +52,7 @@ end
 
 function GameMain.Update(deltaTime)
     Downloads.Update()
+    require("Sample.Portrait").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end
