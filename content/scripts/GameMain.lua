@@ -26,6 +26,9 @@ function GameMain.Start()
 
     -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
     require("Sample.Shop").Start()
+
+    -- The hero screen: a touchable skeletal character.
+    require("Sample.Hero").Open()
 end
 
 function GameMain.OnTitle(screen)
