@@ -11,7 +11,12 @@ public static class KitRuntime
     private static readonly Action Hook = HookOnce;
     private static bool _hooked;
 
-    private static readonly Type[] ComponentTypes = [typeof(SdfLabel), typeof(SdfWorldText), typeof(SdfDropdown), typeof(SdfInputField), typeof(Skeleton.SkeletonGraphic)];
+    private static readonly Type[] ComponentTypes =
+    [
+        typeof(SdfLabel), typeof(SdfWorldText), typeof(SdfDropdown), typeof(SdfInputField), typeof(Skeleton.SkeletonGraphic),
+        typeof(Views.RecyclingListView), typeof(Views.RecyclingGridView), typeof(Views.RecyclingItem), typeof(Views.Scroller),
+        typeof(Audio.SoundListener),
+    ];
 
     public static IReadOnlyList<Type> Types => ComponentTypes;
 
@@ -22,6 +27,8 @@ public static class KitRuntime
         {
             ComponentRegistry.Register(type);
         }
+
+        Audio.SoundBankAsset.Register();
 
         // One driver only: keep one another part installed. An engine reset drops the phase
         // callback, so Install again after one.

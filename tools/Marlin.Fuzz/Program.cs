@@ -23,6 +23,7 @@ public static class Program
         ["sdk-scenario"] = () => new SdkScenarioTarget(),
         ["skeleton"] = () => new SkeletonTarget(),
         ["download-record"] = () => new DownloadRecordTarget(),
+        ["soundbank"] = () => new SoundBankTarget(),
     };
 
     public static int Main(string[] args)

@@ -197,7 +197,11 @@ public static class BundleBuilder
     private static PlannedAsset ReadAsset(AssetDescription described, string content)
     {
         byte[]? bytes = null;
-        if (described.Source != null)
+        if (described.Kind == SoundBankPacker.Kind)
+        {
+            bytes = SoundBankPacker.Pack(described.SourcePath!, content);
+        }
+        else if (described.Source != null)
         {
             bytes = File.ReadAllBytes(described.SourcePath!);
         }

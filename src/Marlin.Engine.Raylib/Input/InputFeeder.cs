@@ -8,7 +8,10 @@ namespace Marlin.Engine.Raylib;
 /// Feeds the engine's <see cref="EngineInput"/> from the window once a frame: keys by
 /// our own key codes, typed text, the wheel, and the mouse as touch 0. Holding Control while
 /// turning the wheel pinches: touches 0 and 1 appear on either side of the pointer and move
-/// apart or together, one step a notch, until Control is let go.
+/// apart or together, one step a notch, until Control is let go. Holding Alt tilts the device:
+/// the arrow keys turn it at <see cref="TiltKeyRate"/>, moving the mouse turns it by its travel
+/// (half the window across is a full tilt of parallax), and Alt+Space is a sharp upward jerk of the
+/// acceleration.
 /// </summary>
 public sealed class InputFeeder
 {
@@ -18,6 +21,13 @@ public sealed class InputFeeder
     /// <summary>How far each simulated finger moves per wheel notch.</summary>
     public const float PinchStep = 10f;
 
+    /// <summary>Radians per second about an axis while Alt and an arrow key are held.</summary>
+    public const float TiltKeyRate = 1f;
+
+    /// <summary>Upward acceleration (in g) of the Alt+Space jerk, for its one frame.</summary>
+    public const float JerkAcceleration = 2f;
+
+    private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseTouch;
     private bool _pinching;
     private float _pinchHalfSpan;
@@ -49,9 +59,41 @@ public sealed class InputFeeder
         EngineInput.MousePosition = position;
         EngineInput.MousePresent = RL.IsCursorOnScreen();
 
+        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        var moved = float.IsNaN(_lastMouse.X) ? Vector2.Zero : position - _lastMouse;
+        _lastMouse = position;
+        EngineInput.GyroRotationRate = DesktopTiltRate(
+            alt, RL.IsKeyDown(KeyboardKey.Left), RL.IsKeyDown(KeyboardKey.Right), RL.IsKeyDown(KeyboardKey.Up), RL.IsKeyDown(KeyboardKey.Down),
+            moved, new Vector2(RL.GetScreenWidth(), height), RL.GetFrameTime());
+        EngineInput.Acceleration = alt && RL.IsKeyPressed(KeyboardKey.Space) ? new Vector3(0, JerkAcceleration, 0) : Vector3.Zero;
+
         var wheel = RL.GetMouseWheelMoveV();
         var control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         FeedTouches(position, RL.IsMouseButtonDown(MouseButton.Left), control, wheel);
+    }
+
+    /// <summary>
+    /// The rotation rate (radians per second about x, y, z) the desktop reports: nothing without Alt;
+    /// right and up arrows turn about +y and +x; mouse travel (pixels, y up) in a frame of
+    /// <paramref name="frameSeconds"/> turns so that half the screen across adds a full tilt of parallax.
+    /// </summary>
+    public static Vector3 DesktopTiltRate(bool alt, bool left, bool right, bool up, bool down, Vector2 mouseMoved, Vector2 screen, float frameSeconds)
+    {
+        if (!alt)
+        {
+            return Vector3.Zero;
+        }
+
+        var keys = new Vector2((up ? 1 : 0) - (down ? 1 : 0), (right ? 1 : 0) - (left ? 1 : 0)) * TiltKeyRate;
+        var mouse = Vector2.Zero;
+        if (frameSeconds > 1e-4f && screen.X >= 1 && screen.Y >= 1)
+        {
+            // Parallax adds rate × frame time × 3 a frame; half the screen is a change of 1.
+            var scale = 2f / (3f * frameSeconds);
+            mouse = new Vector2(mouseMoved.Y / screen.Y * scale, mouseMoved.X / screen.X * scale);
+        }
+
+        return new Vector3(keys.X + mouse.X, keys.Y + mouse.Y, 0);
     }
 
     /// <summary>The touch and pinch logic on already-read device state (tests drive it directly).</summary>

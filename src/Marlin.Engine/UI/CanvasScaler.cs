@@ -9,6 +9,9 @@ public enum CanvasScaleMode
 
     /// <summary>The canvas keeps the reference resolution, matched to the screen's width, height or a blend.</summary>
     ScaleWithScreenSize = 1,
+
+    /// <summary>The whole reference resolution fits inside the screen: the smaller of the width and height ratios.</summary>
+    FitInside = 2,
 }
 
 /// <summary>Sets its canvas's scale factor from the screen size each frame.</summary>
@@ -35,6 +38,11 @@ public sealed class CanvasScaler : Component
         if (reference.X <= 0 || reference.Y <= 0 || screenWidth <= 0 || screenHeight <= 0)
         {
             return 1;
+        }
+
+        if (ScaleMode == CanvasScaleMode.FitInside)
+        {
+            return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
         }
 
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

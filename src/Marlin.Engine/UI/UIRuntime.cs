@@ -12,7 +12,8 @@ public static class UIRuntime
         typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(Scrollbar),
         typeof(ScrollArea), typeof(Dropdown), typeof(DropdownBlocker), typeof(InputField),
         typeof(HorizontalLayout), typeof(VerticalLayout), typeof(GridLayout), typeof(LayoutElement), typeof(ContentSizeFitter),
-        typeof(EventSystem),
+        typeof(EventSystem), typeof(AspectRatioFitter),
+        typeof(Animation.Animator), typeof(Animation.ClipAnimation), typeof(Animation.TimelineDirector),
     ];
 
     /// <summary>The UI component types registered under their class names.</summary>

@@ -76,7 +76,21 @@ public sealed class SoundBank
 
         using (doc)
         {
-            var root = doc.RootElement;
+            try
+            {
+                return Read(doc.RootElement, clipBytes, source);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A member of the wrong JSON type (an id that is an array, an event that is a number).
+                throw new FormatException($"{source}: {ex.Message}", ex);
+            }
+        }
+    }
+
+    private static SoundBank Read(JsonElement root, Func<string, byte[]?> clipBytes, string source)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new FormatException(source + ": a bank is a JSON object");

@@ -29,5 +29,10 @@ internal static class CharacterLuaSurface
         surface.Type<SkeletonGraphic>().Members(CommonLuaMembers.Component).Members(
             nameof(SkeletonGraphic.Animating), nameof(SkeletonGraphic.SkeletonScale), nameof(SkeletonGraphic.FlatImages), nameof(SkeletonGraphic.Color));
         surface.Type<DrawableHit>().Members(nameof(DrawableHit.Name));
+        surface.Type<GyroscopeFake3D>().Members(CommonLuaMembers.Component).Members(
+            nameof(GyroscopeFake3D.m_Target), nameof(GyroscopeFake3D.m_AxisAmplitude), nameof(GyroscopeFake3D.m_Nodes),
+            nameof(GyroscopeFake3D.m_CameraFacedNodes), nameof(GyroscopeFake3D.mOffset), nameof(GyroscopeFake3D.mCurrentOffset),
+            nameof(GyroscopeFake3D.AddOffsetDelta), nameof(GyroscopeFake3D.Flush));
+        surface.Type<NodeAndAmplitude>().Members("new", nameof(NodeAndAmplitude.node), nameof(NodeAndAmplitude.amplitude));
     }
 }

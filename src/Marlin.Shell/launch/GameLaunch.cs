@@ -93,7 +93,7 @@ public sealed partial class GameLaunch : Component
         yield return Wait.NextFrame;
 
         // 4
-        SoundBankStandIn.LoadInitBank();
+        SoundBankLoader.LoadInitBank();
         VeltoSdkAdapter.CSVLTReportEvent("1010200", null);
         AssetBundleLayer.overrideBaseDownloadingURL += GetBundlePath;
         var manifest = AssetBundleLayer.Initialize();

@@ -60,6 +60,5 @@ public sealed class LaunchModule : ShellModule
         TimeProfiler.Reset();
         DevicePlatform.Reset();
         SdfSettings.Reset();
-        SoundBankStandIn.Reset();
     }
 }

@@ -28,5 +28,7 @@ internal static class SoundLuaSurface
         surface.Type<UIPlaySound>().Members(CommonLuaMembers.Component).Members(nameof(UIPlaySound.Trigger), nameof(UIPlaySound.UISound), nameof(UIPlaySound.EventCustomSound));
         surface.Type<UIPlaySoundTrigger>().All();
         surface.Type<UISoundType>().All();
+        surface.Type<SoundBankLoader>().Members(CommonLuaMembers.Component).Members(
+            nameof(SoundBankLoader.LoadBank), nameof(SoundBankLoader.banks), nameof(SoundBankLoader.InitBankLoaded));
     }
 }

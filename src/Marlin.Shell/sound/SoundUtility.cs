@@ -20,6 +20,12 @@ public sealed class SoundUtility : MonoSingleton<SoundUtility>
     public string bgmEventName = string.Empty;
     public uint bgmSoundEventID;
 
+    /// <summary>Pauses the music while the window is not focused (resumed when focus returns).</summary>
+    public bool PauseBGMOnFocusLost = true;
+
+    private bool _pausedForFocus;
+    private bool _bgmPaused;
+
     /// <summary>Called with the event name a timeline voice clip played (class-wide; set from Lua).</summary>
     public static Action<string>? OnPlaySound { get; private set; }
 
@@ -56,6 +62,7 @@ public sealed class SoundUtility : MonoSingleton<SoundUtility>
 
         bgmEventName = soundName;
         bgmSoundEventID = 0;
+        _bgmPaused = false;
         SoundEngine.PostEvent(soundName, Emitter(_goBGM));
     }
 
@@ -63,6 +70,7 @@ public sealed class SoundUtility : MonoSingleton<SoundUtility>
     {
         bgmEventName = string.Empty;
         bgmSoundEventID = soundEventID;
+        _bgmPaused = false;
         SoundEngine.PostEvent(soundEventID, Emitter(_goBGM));
     }
 
@@ -78,9 +86,36 @@ public sealed class SoundUtility : MonoSingleton<SoundUtility>
         }
     }
 
-    public void PauseBGM() => OnBgm(SoundEventAction.Pause);
+    public void PauseBGM()
+    {
+        _bgmPaused = true;
+        OnBgm(SoundEventAction.Pause);
+    }
 
-    public void ResumeBGM() => OnBgm(SoundEventAction.Resume);
+    public void ResumeBGM()
+    {
+        _bgmPaused = false;
+        _pausedForFocus = false;
+        OnBgm(SoundEventAction.Resume);
+    }
+
+    protected override void OnFocusChanged(bool focused)
+    {
+        // Only music the game left playing is paused here, and only that is resumed.
+        if (!focused && PauseBGMOnFocusLost && !_bgmPaused && !_pausedForFocus)
+        {
+            OnBgm(SoundEventAction.Pause);
+            _pausedForFocus = true;
+        }
+        else if (focused && _pausedForFocus)
+        {
+            _pausedForFocus = false;
+            if (!_bgmPaused)
+            {
+                OnBgm(SoundEventAction.Resume);
+            }
+        }
+    }
 
     public void PostSound(string soundName)
     {

@@ -95,6 +95,21 @@ public class RectLayoutTests : UITestBase
         Assert.Equal(expected, scaler.ComputeScale(sw, sh), 4);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(720, 1280, 0.5625f)]
+    [InlineData(1920, 720, 1f)]
+    [InlineData(640, 720, 0.5f)]
+    public void FitInsideKeepsTheWholeReferenceOnScreen(int sw, int sh, float expected)
+    {
+        var scaler = CanvasObject.AddComponent<CanvasScaler>(s =>
+        {
+            s.ScaleMode = CanvasScaleMode.FitInside;
+            s.ReferenceResolution = new Vector2(1280, 720);
+        });
+        Assert.Equal(expected, scaler.ComputeScale(sw, sh), 4);
+    }
+
     [Fact]
     public void ScaledCanvasCoversTheScreenInReferenceUnits()
     {

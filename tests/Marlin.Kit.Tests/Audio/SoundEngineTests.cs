@@ -125,6 +125,9 @@ public class SoundEngineTests : KitEngineTest
     [InlineData("""{"events": [{"actions": []}]}""", "needs a name")]
     [InlineData("""[]""", "a bank is a JSON object")]
     [InlineData("""{"name": """, "bank.json")]
+    [InlineData("""{"events": [{"name": "e", "id": [1]}]}""", "bank.json")]
+    [InlineData("""{"events": [3]}""", "bank.json")]
+    [InlineData("""{"events": [{"name": "e", "actions": ["play"]}]}""", "bank.json")]
     public void BadBanksAreClearErrors(string json, string message)
     {
         var ex = Assert.Throws<FormatException>(() => SoundBank.Parse(json, _ => null, "bank.json"));

@@ -22,6 +22,23 @@ public interface IUITextureSource
     void ForceClearAssetHolder(EngineObject? holder);
 }
 
+/// <summary>The resources manager as the raw-image loads use it (the default source).</summary>
+public sealed class ResourcesTextureSource : IUITextureSource
+{
+    public bool IsExistAssets(string bundleName, string assetName) => ResourcesManager.Instance.IsExistAssets(bundleName, assetName);
+
+    public void LoadTextureAsync(string bundleName, string assetName, EngineObject? holder, Action<Texture?> done) =>
+        ResourcesManager.Instance.LoadTextureAsync(bundleName, assetName, holder, (_, texture, _) => done(texture));
+
+    public void ForceClearAssetHolder(EngineObject? holder)
+    {
+        if (ResourcesManager.HasManager)
+        {
+            ResourcesManager.Instance.ForceClearAssetHolder(holder);
+        }
+    }
+}
+
 /// <summary>A raw image's newest texture request.</summary>
 public struct AsyncLoadingItemInfo
 {
@@ -39,8 +56,8 @@ public static class UIExtensions
     private static int loadFlag;
     private static Texture? emptyTexture;
 
-    /// <summary>The resources manager the loads go through; without one no asset is known.</summary>
-    public static IUITextureSource? TextureSource { get; set; }
+    /// <summary>What the loads go through (the resources manager unless a test sets another); null: no asset is known.</summary>
+    public static IUITextureSource? TextureSource { get; set; } = new ResourcesTextureSource();
 
     /// <summary>Object id of the empty texture, -1 until it exists.</summary>
     public static int emptyTextureID => emptyTexture is { IsAlive: true } t ? t.InstanceId : -1;
@@ -168,6 +185,7 @@ public static class UIExtensions
     {
         asyncLoadingList.Clear();
         loadFlag = 0;
+        TextureSource = new ResourcesTextureSource();
     }
 
     private static int IndexOf(int id)

@@ -25,7 +25,6 @@ public sealed class UIServicesTests : ShellTestBase
 
     public override void Dispose()
     {
-        UIExtensions.TextureSource = null;
         ShellModules.ResetForTests();
         base.Dispose();
     }
