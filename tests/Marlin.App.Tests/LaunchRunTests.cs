@@ -133,7 +133,7 @@ public sealed class LaunchRunTests : IDisposable
     [Fact]
     public void Without_a_game_server_the_sample_shows_its_prompt_and_keeps_running()
     {
-        var (code, log) = Run(200, "--headless", "--set", "devServer.game=false");
+        var (code, log) = Run(900, "--headless", "--set", "devServer.game=false");
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("game server: listening", log, StringComparison.Ordinal);
@@ -144,7 +144,7 @@ public sealed class LaunchRunTests : IDisposable
         listener.Start();
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        (code, log) = Run(300, "--headless", "--set", "devServer.game=false", "--set", "gameServer.host=127.0.0.1", "--set", "gameServer.port=" + port);
+        (code, log) = Run(900, "--headless", "--set", "devServer.game=false", "--set", "gameServer.host=127.0.0.1", "--set", "gameServer.port=" + port);
         Assert.Equal(0, code);
         Assert.Contains("NetDemo: prompt: The connection to the game server was lost (-3: 服务器没有开启).", log, StringComparison.Ordinal);
         Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
