@@ -27,16 +27,17 @@ function GameMain.Start()
     -- The SDK sample: sign-in on the first screen, a shop that buys through the payment flow.
     require("Sample.Shop").Start()
 
-<<<<<<< HEAD
-    -- The hero screen: a touchable skeletal character.
-    require("Sample.Hero").Open()
-=======
     -- The UI toolkit sample: heroes, items and banners behind the "Heroes" button; music on.
     require("Sample.Heroes").Start()
     -- The boot scene's loader loads the sample bank after this; load it now for the music.
     Marlin.SoundBankLoader.LoadBank("Sample")
     Marlin.SoundUtility.Instance:PostBGM("bgm_main")
->>>>>>> main
+
+    -- A portrait drawn through a camera into a render texture, with tilt parallax.
+    require("Sample.Portrait").Start()
+
+    -- The hero screen: a touchable skeletal character.
+    require("Sample.Hero").Open()
 end
 
 function GameMain.OnTitle(screen)
@@ -49,6 +50,7 @@ function GameMain.OnTitle(screen)
 end
 
 function GameMain.Update(deltaTime)
+    require("Sample.Portrait").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end
