@@ -185,6 +185,7 @@ public static class UIExtensions
     {
         asyncLoadingList.Clear();
         loadFlag = 0;
+        emptyTexture = null;
         TextureSource = new ResourcesTextureSource();
     }
 

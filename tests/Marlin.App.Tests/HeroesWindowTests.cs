@@ -1,0 +1,136 @@
+using Marlin.Content;
+using Marlin.Engine;
+using Marlin.Engine.Raylib;
+using Marlin.Engine.Raylib.Text;
+using Marlin.Engine.Raylib.Window;
+using Marlin.Engine.Rendering;
+using Marlin.Engine.UI;
+using Marlin.Kit.Views;
+using MarlinEngine;
+
+namespace Marlin.App.Tests;
+
+/// <summary>The sample's heroes page in a real window (Xvfb in CI): the list, the grid and the carousel dragged with X pointer events.</summary>
+public sealed class HeroesWindowTests : IDisposable
+{
+    private const string Key = "QWMRLNZKTBXVHPD";
+    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
+    private readonly WindowLock _window = WindowLock.Take();
+    private readonly string _temp = Directory.CreateTempSubdirectory("marlin-heroes-").FullName;
+    private readonly SceneObject _page;
+    private readonly System.Numerics.Vector2 _origin;
+
+    public HeroesWindowTests()
+    {
+        RaylibWindow.Current?.Dispose();
+        EngineLog.Reset();
+        EngineLog.ConsoleEnabled = false;
+        FrameLoop.Reset();
+        UIRuntime.Reset();
+        Fonts.Reset();
+        ShellModules.ResetForTests();
+        var content = Path.Combine(GalleryTests.RepoRoot, "content");
+        Folders.SetPackagePath(Path.Combine(content, "package"));
+        var data = Path.Combine(_temp, "data");
+        Folders.SetDataPath(data);
+        var src = Path.Combine(_temp, "src");
+        Directory.CreateDirectory(Path.Combine(src, "Sample"));
+        Directory.CreateDirectory(Path.Combine(src, "Common"));
+        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "");
+        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {} return GameMain");
+        foreach (var name in new[] { "Heroes", "HeroItem", "ItemCell", "BannerItem" })
+        {
+            File.Copy(Path.Combine(content, "scripts", "Sample", name + ".lua"), Path.Combine(src, "Sample", name + ".lua"));
+        }
+
+        Directory.CreateDirectory(Path.Combine(data, "assets"));
+        File.WriteAllBytes(Path.Combine(data, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
+        FrameLoop.Start(new RaylibBackend(fonts: new FontOptions()), new EngineOptions { Title = "heroes", Width = 1280, Height = 720 });
+        UIRuntime.RegisterComponents();
+        Marlin.Kit.KitRuntime.Install();
+        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
+        new SceneObject("Events").AddComponent<EventSystem>();
+        LuaHost.secretKey = Key;
+        LuaHost.gameLua = null;
+        LuaHost.Instance.OnInit();
+        LuaHost.Instance.luaEnv!.DoString("Heroes = require('Sample.Heroes') Heroes.Start() Heroes.Open()");
+        _page = SceneObject.FindByName("Heroes")!.Find("page")!;
+        _origin = RL.GetWindowPosition();
+        XServer.MovePointer((int)_origin.X + 1270, (int)_origin.Y + 710);
+        FrameLoop.StepFrames(5);
+    }
+
+    public void Dispose()
+    {
+        LuaHost.gameLua = null;
+        FrameLoop.Shutdown();
+        ShellModules.ResetForTests();
+        EngineLog.ConsoleEnabled = true;
+        _window.Dispose();
+        Directory.Delete(_temp, true);
+    }
+
+    // A drag with real pointer events from window point (x, y) by (dx, dy) in steps.
+    private void Drag(int x, int y, int dx, int dy)
+    {
+        XServer.MovePointer((int)_origin.X + x, (int)_origin.Y + y);
+        FrameLoop.StepFrames(2);
+        XServer.Button(1, down: true);
+        FrameLoop.StepFrames(2);
+        for (var i = 1; i <= 12; i++)
+        {
+            XServer.MovePointer((int)_origin.X + x + (dx * i / 12), (int)_origin.Y + y + (dy * i / 12));
+            FrameLoop.StepFrames(1);
+            Thread.Sleep(5);
+        }
+
+        XServer.Button(1, down: false);
+        FrameLoop.StepFrames(40);
+    }
+
+    private void Shot(string name)
+    {
+        Directory.CreateDirectory(ShotDir);
+        var path = Path.Combine(ShotDir, name);
+        Assert.True(Screen.RequestScreenshot(path));
+        FrameLoop.StepFrames(1);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void The_list_the_grid_and_the_carousel_follow_real_drags()
+    {
+        Shot("heroes-before.png");
+        var list = _page.Find("heroes")!.GetComponent<RecyclingListView>()!;
+        var grid = _page.Find("items")!.GetComponent<RecyclingGridView>()!;
+        var listContent = _page.Find("heroes/Viewport/Content")!.GetComponent<RectNode>()!;
+        var gridContent = _page.Find("items/Viewport/Content")!.GetComponent<RectNode>()!;
+        var carousel = _page.Find("carousel")!.GetComponent<LuaScrollView.SnapScrollViewLua>()!;
+        var before = list.Pool.Created;
+
+        Drag(220, 500, 0, -300);
+        Assert.True(listContent.AnchoredPosition.Y > 150, "the hero list scrolled: " + listContent.AnchoredPosition.Y);
+        Assert.DoesNotContain(0, list.ShownItems.Keys);
+        Assert.InRange(list.Pool.Created, before, before + 2);
+
+        Drag(640, 500, 0, -250);
+        Assert.True(gridContent.AnchoredPosition.Y > 100, "the grid scrolled: " + gridContent.AnchoredPosition.Y);
+        Assert.DoesNotContain(0, grid.ShownItems.Keys);
+
+        // The carousel's arrow, clicked with the pointer: the animated button answers after "Normal".
+        XServer.MovePointer((int)_origin.X + 1216, (int)_origin.Y + 394);
+        FrameLoop.StepFrames(2);
+        XServer.Button(1, down: true);
+        FrameLoop.StepFrames(3);
+        XServer.Button(1, down: false);
+        for (var i = 0; i < 100 && carousel.SelectedIndex != 1; i++)
+        {
+            FrameLoop.StepFrames(1);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(1, carousel.SelectedIndex);
+        FrameLoop.StepFrames(30);
+        Shot("heroes-after.png");
+    }
+}
