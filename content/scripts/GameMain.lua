@@ -35,6 +35,9 @@ function GameMain.Start()
 
     -- A portrait drawn through a camera into a render texture, with tilt parallax.
     require("Sample.Portrait").Start()
+
+    -- The hero screen: a touchable skeletal character.
+    require("Sample.Hero").Open()
 end
 
 function GameMain.OnTitle(screen)

@@ -18,6 +18,7 @@ public sealed class SkeletonGraphic : Graphic
     private SkeletonData? _data;
     private SpriteAtlas? _atlas;
     private Func<string, Sprite?>? _resolver;
+    private static Sprite? _flat;
 
     public SkeletonData? SkeletonData
     {
@@ -54,6 +55,9 @@ public sealed class SkeletonGraphic : Graphic
             _sprites.Clear();
         }
     }
+
+    /// <summary>Images nobody resolves draw as flat rectangles in the part's colour (sketches, tests) instead of nothing.</summary>
+    public bool FlatImages { get; set; }
 
     /// <summary>Rectangle units per skeleton unit.</summary>
     public float SkeletonScale { get; set; } = 1;
@@ -167,6 +171,11 @@ public sealed class SkeletonGraphic : Graphic
         }
 
         sprite = _atlas?.GetSprite(name) ?? _resolver?.Invoke(name);
+        if (sprite is null && FlatImages)
+        {
+            sprite = _flat ??= new Sprite(Texture.White, "flat");
+        }
+
         _sprites[name] = sprite;
         return sprite;
     }

@@ -24,10 +24,10 @@ internal static class CharacterLuaSurface
         surface.Type<SkeletonRoot>().Members(CommonLuaMembers.Component).Members(
             nameof(SkeletonRoot.SetOrder), nameof(SkeletonRoot.AddSkeleton), nameof(SkeletonRoot.RemoveSkeleton), nameof(SkeletonRoot.OrderInLayer));
         surface.Type<SkeletonAnimManager>().Members(CommonLuaMembers.Component).Members(
-            nameof(SkeletonAnimManager.PlayAnim), nameof(SkeletonAnimManager.PlayAnimLua), nameof(SkeletonAnimManager.StopAnim), nameof(SkeletonAnimManager.skeleton));
+            nameof(SkeletonAnimManager.LoadSkeleton), nameof(SkeletonAnimManager.PlayAnim), nameof(SkeletonAnimManager.PlayAnimLua), nameof(SkeletonAnimManager.StopAnim), nameof(SkeletonAnimManager.skeleton));
         surface.Type<SkeletonDirectorCallback>().Members(CommonLuaMembers.Component);
         surface.Type<SkeletonGraphic>().Members(CommonLuaMembers.Component).Members(
-            nameof(SkeletonGraphic.Animating), nameof(SkeletonGraphic.SkeletonScale), nameof(SkeletonGraphic.Color));
+            nameof(SkeletonGraphic.Animating), nameof(SkeletonGraphic.SkeletonScale), nameof(SkeletonGraphic.FlatImages), nameof(SkeletonGraphic.Color));
         surface.Type<DrawableHit>().Members(nameof(DrawableHit.Name));
         surface.Type<GyroscopeFake3D>().Members(CommonLuaMembers.Component).Members(
             nameof(GyroscopeFake3D.m_Target), nameof(GyroscopeFake3D.m_AxisAmplitude), nameof(GyroscopeFake3D.m_Nodes),

@@ -210,6 +210,36 @@ public sealed class SkeletonAnimManager : Component
     /// <summary>The completion handler registered last by <see cref="PlayAnimLua"/> (cleared when it fires).</summary>
     public Action<TrackEntry>? ac;
 
+    /// <summary>
+    /// Reads a skeleton file of the package folder (a relative path that stays inside it) into
+    /// <see cref="skeleton"/>; false, with the reason logged, when it cannot.
+    /// </summary>
+    public bool LoadSkeleton(string packagePath)
+    {
+        if (skeleton is not { IsAlive: true } graphic)
+        {
+            EngineLog.Warning("SkeletonAnimManager.LoadSkeleton: no skeleton graphic on " + SceneObject.Name);
+            return false;
+        }
+
+        if (!Folders.TryResolveInside(Folders.PackagePath, packagePath ?? string.Empty, out var full, out var problem))
+        {
+            EngineLog.Error($"SkeletonAnimManager.LoadSkeleton: '{packagePath}' is refused ({problem})");
+            return false;
+        }
+
+        try
+        {
+            graphic.SkeletonData = SkeletonData.Parse(File.ReadAllBytes(full), packagePath!);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SkeletonFormatException)
+        {
+            EngineLog.Error("SkeletonAnimManager.LoadSkeleton: " + ex.Message);
+            return false;
+        }
+    }
+
     public void PlayAnim(int trackIndex, string animName, bool loop)
     {
         if (skeleton is { IsAlive: true, AnimationState: { } state } && trackIndex >= 0 && trackIndex < 64 && !string.IsNullOrEmpty(animName))

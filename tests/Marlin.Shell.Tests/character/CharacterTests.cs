@@ -262,4 +262,24 @@ public sealed class CharacterTests : ShellTestBase
         Frame(20);
         Assert.Null(graphic.AnimationState!.GetCurrent(0));
     }
+
+    [Fact]
+    public void SkeletonFilesLoadFromThePackageFolderOnly()
+    {
+        Directory.CreateDirectory(Path.Combine(PackageDir, "characters"));
+        File.WriteAllText(Path.Combine(PackageDir, "characters", "ok.json"), """{ "bones": [ { "name": "root" } ] }""");
+        File.WriteAllText(Path.Combine(PackageDir, "characters", "bad.json"), """{ "bones": 3 }""");
+        File.WriteAllText(Path.Combine(TempDir, "outside.json"), """{ "bones": [ { "name": "root" } ] }""");
+        var graphic = new SceneObject("load").AddComponent<SkeletonGraphic>();
+        var manager = graphic.SceneObject.AddComponent<SkeletonAnimManager>(m => m.skeleton = graphic);
+        Assert.True(manager.LoadSkeleton("characters/ok.json"));
+        Assert.NotNull(graphic.SkeletonData);
+        Assert.False(manager.LoadSkeleton("../outside.json"));
+        Assert.False(manager.LoadSkeleton(Path.Combine(TempDir, "outside.json")));
+        Assert.False(manager.LoadSkeleton("characters/bad.json"));
+        Assert.False(manager.LoadSkeleton("characters/missing.json"));
+        var errors = Errors();
+        Assert.Equal(4, errors.Count);
+        Assert.Contains(errors, e => e.Contains("'bones' must be an array", StringComparison.Ordinal));
+    }
 }
