@@ -69,6 +69,9 @@ public sealed class Canvas : Component, IDrawListSource
         set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1;
     }
 
+    /// <summary>The camera hit filters are told about (null: a screen overlay; the world-space canvases set theirs).</summary>
+    public Camera? EventCamera { get; set; }
+
     public RectNode Rect => SceneObject.GetComponent<RectNode>() ?? SceneObject.AddComponent<RectNode>();
 
     /// <summary>True when no ancestor carries a canvas.</summary>
@@ -188,7 +191,7 @@ public sealed class Canvas : Component, IDrawListSource
                 continue;
             }
 
-            if (!g.HitTest(screenPoint) || !PassesFilters(g.SceneObject, screenPoint))
+            if (!g.HitTest(screenPoint) || !PassesFilters(g.SceneObject, screenPoint, EventCamera))
             {
                 continue;
             }
@@ -226,13 +229,13 @@ public sealed class Canvas : Component, IDrawListSource
         DrawLists.Unregister(this);
     }
 
-    private static bool PassesFilters(SceneObject node, Vector2 screenPoint)
+    private static bool PassesFilters(SceneObject node, Vector2 screenPoint, Camera? camera)
     {
         for (var so = node; so is not null; so = so.Parent)
         {
             for (var i = 0; i < so.ComponentCount; i++)
             {
-                if (so.GetComponentAt(i) is IHitFilter filter and Component { IsActiveAndEnabled: true } && !filter.IsHitValid(screenPoint))
+                if (so.GetComponentAt(i) is IHitFilter filter and Component { IsActiveAndEnabled: true } && !filter.IsHitValid(screenPoint, camera))
                 {
                     return false;
                 }
@@ -367,7 +370,8 @@ public sealed class Canvas : Component, IDrawListSource
 /// <summary>A hit filter on an element or an ancestor; a false answer lets the pointer pass through.</summary>
 public interface IHitFilter
 {
-    bool IsHitValid(Vector2 screenPoint);
+    /// <summary>Whether a hit at <paramref name="screenPoint"/> counts; <paramref name="camera"/> is the canvas's event camera (null for a screen overlay).</summary>
+    bool IsHitValid(Vector2 screenPoint, Camera? camera);
 }
 
 /// <summary>One element under a pointer.</summary>

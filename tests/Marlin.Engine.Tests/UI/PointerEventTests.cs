@@ -37,9 +37,13 @@ public class PointerEventTests : UITestBase
         EventSystem.RaycastAll(Center, hits);
         Assert.Equal(["top", "front", "filtered", "back"], hits.Select(h => h.SceneObject.Name));
 
+        Assert.Null(filter.Seen);
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        CanvasObject.GetComponent<Canvas>()!.EventCamera = camera;
         filter.Reject = true;
         EventSystem.RaycastAll(Center, hits);
         Assert.Equal(["top", "front", "back"], hits.Select(h => h.SceneObject.Name));
+        Assert.Same(camera, filter.Seen);
 
         EventSystem.RaycastAll(Center + new Vector2(-100, 0), hits);
         Assert.Contains("spill", hits.Select(h => h.SceneObject.Name));
@@ -163,7 +167,13 @@ public class PointerEventTests : UITestBase
     {
         public bool Reject { get; set; }
 
-        public bool IsHitValid(Vector2 screenPoint) => !Reject;
+        public Camera? Seen { get; private set; }
+
+        public bool IsHitValid(Vector2 screenPoint, Camera? camera)
+        {
+            Seen = camera;
+            return !Reject;
+        }
     }
 
     internal sealed class Probe : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler,

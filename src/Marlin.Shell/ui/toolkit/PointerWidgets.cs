@@ -435,7 +435,7 @@ public sealed class UIClickFilter : Component, IHitFilter
         }
     }
 
-    public bool IsHitValid(Vector2 screenPoint) => IsRaycastLocationValid(screenPoint, UICam);
+    public bool IsHitValid(Vector2 screenPoint, Camera? camera) => IsRaycastLocationValid(screenPoint, camera ?? UICam);
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, object? camera)
     {
