@@ -78,8 +78,17 @@ public sealed class ResourceServerTests : IAsyncLifetime
         }
 
         Assert.Equal("0123456789abcdefghij", await _client.GetStringAsync(_server.AssetBase + "1_0_2/a.asset"));
-        Assert.NotEmpty(_server.Requests[^2].Faults);
-        Assert.Empty(_server.Requests[^1].Faults);
+
+        // The server logs a request once its response is sent, which can be just after the client has read it.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (_server.Requests.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(10);
+        }
+
+        var requests = _server.Requests;
+        Assert.NotEmpty(requests[^2].Faults);
+        Assert.Empty(requests[^1].Faults);
     }
 
     [Fact]
