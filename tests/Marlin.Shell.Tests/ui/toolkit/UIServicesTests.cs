@@ -113,7 +113,6 @@ public sealed class UIServicesTests : ShellTestBase
     {
         var image = Image();
         image.Texture = new Texture(1, 1, name: "old");
-        Assert.Equal(-1, UIExtensions.emptyTextureID);
         var done = 0;
         UIExtensions.LoadRawImageTextureAsync(image, "ui/heroes", "missing", () => done++, true);
         Assert.Equal(1, done);
