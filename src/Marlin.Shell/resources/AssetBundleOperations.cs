@@ -31,6 +31,21 @@ public abstract class AssetBundleLoadOperation : IAwaitable
 
     /// <summary>Ends the operation with an error (a fault while it was advanced, a layer reset).</summary>
     internal virtual void Fail(string error) => Error ??= error;
+
+    private bool _reported;
+
+    /// <summary>Records <paramref name="error"/> as the result and logs it, once; answers done.</summary>
+    protected bool DoneWithError(string error)
+    {
+        if (!_reported)
+        {
+            _reported = true;
+            Error = error;
+            EngineLog.Error(error);
+        }
+
+        return true;
+    }
 }
 
 /// <summary>A bundle fetch.</summary>
@@ -157,7 +172,6 @@ public class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOperation
     protected string? m_DownloadingError;
     protected readonly Type m_Type;
     protected AssetLoadRequest? m_Request;
-    private bool _reported;
 
     public AssetBundleLoadAssetOperationFull(string bundleName, string assetName, Type type, string? error = null)
     {
@@ -204,14 +218,7 @@ public class AssetBundleLoadAssetOperationFull : AssetBundleLoadAssetOperation
 
         if (m_DownloadingError != null)
         {
-            if (!_reported)
-            {
-                _reported = true;
-                Error = m_DownloadingError;
-                EngineLog.Error(m_DownloadingError);
-            }
-
-            return true;
+            return DoneWithError(m_DownloadingError);
         }
 
         return false;
@@ -297,7 +304,6 @@ public sealed class AssetBundleLoadLevelOperation : AssetBundleLoadOperation
     private readonly bool m_IsAdditive;
     private string? m_DownloadingError;
     private SceneOperation? m_Request;
-    private bool _reported;
 
     public AssetBundleLoadLevelOperation(string assetBundleName, string levelName, bool isAdditive, string? error = null)
     {
@@ -350,14 +356,7 @@ public sealed class AssetBundleLoadLevelOperation : AssetBundleLoadOperation
 
         if (m_DownloadingError != null)
         {
-            if (!_reported)
-            {
-                _reported = true;
-                Error = m_DownloadingError;
-                EngineLog.Error(m_DownloadingError);
-            }
-
-            return true;
+            return DoneWithError(m_DownloadingError);
         }
 
         return false;

@@ -307,12 +307,12 @@ public class MarlinLuaUIComponent : Component
     // The first plain text label in the node and its subtree (an SDF label is the second choice).
     private static Label? FirstLabelIn(SceneObject node)
     {
-        var all = new List<Label>();
         if (node.GetComponent<Label>() is { } own and not SdfLabel)
         {
             return own;
         }
 
+        var all = new List<Label>();
         node.GetComponentsInChildren(all, includeInactive: true);
         return all.FirstOrDefault(l => l is not SdfLabel);
     }
