@@ -52,6 +52,7 @@ public static class UtilLuaSurface
             nameof(GameUtility.SafeClearDir), nameof(GameUtility.SafeDeleteDir), nameof(GameUtility.SafeDeleteFile),
             nameof(GameUtility.SafeRenameFile), nameof(GameUtility.SafeCopyFile), nameof(GameUtility.GetPlatform),
             nameof(GameUtility.IsMobile), nameof(GameUtility.GetInternet), nameof(GameUtility.NeverSleep), nameof(GameUtility.GetTimeStamp),
+            nameof(GameUtility.IsPointerOverUi), nameof(GameUtility.GetPointerOverUiObject),
             nameof(GameUtility.FindChildRecursion));
         surface.Type(typeof(SceneUtils)).Members(
             nameof(SceneUtils.FindChild), nameof(SceneUtils.FindChildBySubstring), nameof(SceneUtils.FindChildByTag),
