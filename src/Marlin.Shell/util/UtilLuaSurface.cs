@@ -62,6 +62,9 @@ public static class UtilLuaSurface
             nameof(SceneUtils.EnableColliders), nameof(SceneUtils.EnableRenderers), nameof(SceneUtils.EnableRenderersAndColliders),
             nameof(SceneUtils.SetLayer), nameof(SceneUtils.ReplaceLayer), nameof(SceneUtils.SetRenderQueue),
             nameof(SceneUtils.MaskedLayer), nameof(SceneUtils.ResizeBoxCollider));
+        surface.Type(typeof(ScriptSettings)).Members(
+            nameof(ScriptSettings.Has), nameof(ScriptSettings.GetString), nameof(ScriptSettings.GetInt), nameof(ScriptSettings.GetNumber),
+            nameof(ScriptSettings.GetBool));
         surface.Type(typeof(XXTEA)).Members(nameof(XXTEA.Encrypt), nameof(XXTEA.Decrypt), nameof(XXTEA.base64Encode), nameof(XXTEA.base64Decode));
         surface.Type(typeof(LuaMessenger)).Members(
             nameof(LuaMessenger.Register), nameof(LuaMessenger.CreateDelegate), nameof(LuaMessenger.AddListener),
