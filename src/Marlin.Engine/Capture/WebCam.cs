@@ -253,7 +253,7 @@ public sealed class WebCamTexture : EngineObject
 
     private static void UpdatePlaying()
     {
-        var now = Clock.RealtimeSinceStartup;
+        var now = Clock.UnscaledTime;
         for (var i = Playing.Count - 1; i >= 0; i--)
         {
             var t = Playing[i];
