@@ -13,7 +13,8 @@ public static class PhotoLuaSurface
         surface.Type<TakePhoto>().Members(CommonLuaMembers.Component).Members(
             nameof(TakePhoto.StartCamera), nameof(TakePhoto.StopCamera), nameof(TakePhoto.ChangeCamera), nameof(TakePhoto.GetPhoto),
             nameof(TakePhoto.SharePhoto), nameof(TakePhoto.GetSharePhoto), nameof(Component.StartRoutine),
-            nameof(TakePhoto.image), nameof(TakePhoto.imageFitter), nameof(TakePhoto.myCamera), nameof(TakePhoto.isBack));
+            nameof(TakePhoto.image), nameof(TakePhoto.imageFitter), nameof(TakePhoto.myCamera), nameof(TakePhoto.isBack),
+            nameof(TakePhoto.activeCameraTexture), nameof(TakePhoto.lastPhotoPath));
         surface.Type<WebCamTool>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Singleton).Members(
             nameof(WebCamTool.Startup), nameof(WebCamTool.StartWebCamera), nameof(WebCamTool.StopWebCamera), nameof(WebCamTool.Destroy),
             nameof(WebCamTool.DeviceName), nameof(WebCamTool.isFront), nameof(WebCamTool.Scale));

@@ -51,6 +51,9 @@ public sealed class TakePhoto : Component
     /// <summary>Euler angles (degrees) applied to the preview; its z is replaced by the camera's rotation.</summary>
     public Vector3 rotationVector { get; set; }
 
+    /// <summary>The gallery file the last <see cref="GetPhoto"/> wrote; empty when it wrote none.</summary>
+    public string lastPhotoPath { get; private set; } = string.Empty;
+
     /// <summary>Texture coordinates of an upright camera image.</summary>
     public Rect defaultRect { get; set; } = new(0, 0, 1, 1);
 
@@ -292,6 +295,11 @@ public sealed class TakePhoto : Component
             return;
         }
 
+        if (imageFitter is not { IsAlive: true } && image is { IsAlive: true })
+        {
+            imageFitter = image.SceneObject.GetComponent<AspectRatioFitter>();
+        }
+
         backCameraDevice = devices[0];
         frontCameraDevice = devices[^1];
         backCameraTexture = MakeTexture(backCameraDevice);
@@ -354,7 +362,12 @@ public sealed class TakePhoto : Component
         var fileName = string.Format(CultureInfo.InvariantCulture, "{0}_Capture_{1}.png", product, DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture));
         var album = product + " Captures";
         var result = 0;
-        var permission = Gallery.SaveImage(shot, album, fileName, (ok, _) => result = ok ? 1 : -1);
+        lastPhotoPath = string.Empty;
+        var permission = Gallery.SaveImage(shot, album, fileName, (ok, path) =>
+        {
+            result = ok ? 1 : -1;
+            lastPhotoPath = path;
+        });
         if (permission == GalleryPermission.Granted)
         {
             while (result == 0)
