@@ -109,6 +109,19 @@ public sealed class ImageHelperTests : ShellTestBase
     }
 
     [Fact]
+    public void Scripts_get_a_size_or_nil()
+    {
+        File.WriteAllBytes(Path.Combine(DataDir, "a.gif"), Gif(12, 34, 64));
+        using var lua = new Marlin.Lua.LuaEnv();
+        MarlinEngine.ShellModules.RegisterLua(lua);
+        var results = lua.DoString("""
+            local size = Marlin.ImageHelper.GetImageSize("a.gif")
+            return size.Width, size.Height, Marlin.ImageHelper.GetImageSize("b.gif") == nil
+            """);
+        Assert.Equal([12L, 34L, true], results);
+    }
+
+    [Fact]
     public void Bytes2Int_reads_big_endian_and_refuses_offsets_without_four_bytes()
     {
         Assert.Equal(0x01020304, ImageHelper.Bytes2Int([9, 1, 2, 3, 4], 1));
