@@ -39,7 +39,7 @@ internal static class PhotoPaths
 
         if (!Path.IsPathRooted(path))
         {
-            return Folders.TryResolveInside(roots[0], path.Replace('\\', '/'), out full, out problem);
+            return Folders.TryResolveInside(roots[0], path, out full, out problem);
         }
 
         string candidate;

@@ -246,10 +246,21 @@ public sealed class TakePhoto : Component
         image.UvRect = new Vector4(rect.X, rect.Y, rect.Width, rect.Height);
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => ReleaseTextures();
+
+    private void ReleaseTextures()
     {
-        frontCameraTexture?.Stop();
-        backCameraTexture?.Stop();
+        foreach (var texture in new[] { frontCameraTexture, backCameraTexture })
+        {
+            if (texture is { IsAlive: true })
+            {
+                texture.Stop();
+                EngineObject.Destroy(texture);
+            }
+        }
+
+        frontCameraTexture = null;
+        backCameraTexture = null;
     }
 
     /// <summary>Euler angles in degrees, applied z, then x, then y.</summary>
@@ -300,6 +311,9 @@ public sealed class TakePhoto : Component
             imageFitter = image.SceneObject.GetComponent<AspectRatioFitter>();
         }
 
+        // A second start replaces the textures of the first.
+        activeCameraTexture = null;
+        ReleaseTextures();
         backCameraDevice = devices[0];
         frontCameraDevice = devices[^1];
         backCameraTexture = MakeTexture(backCameraDevice);

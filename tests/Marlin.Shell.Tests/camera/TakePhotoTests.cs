@@ -118,6 +118,14 @@ public sealed class TakePhotoTests : ShellTestBase
         Step(3);
         Assert.Equal(800f / 600f, photo.imageFitter!.AspectRatio, 3);
 
+        // A second start replaces the first start's textures.
+        var first = photo.backCameraTexture;
+        answer = null;
+        photo.StartCamera(ok => answer = ok);
+        StepUntil(() => answer != null);
+        Assert.False(first.IsAlive);
+        Assert.Equal(1, WebCamTexture.PlayingCount);
+
         photo.StopCamera();
         Assert.Null(photo.activeCameraTexture);
         Assert.False(photo.image.SceneObject.ActiveSelf);
