@@ -253,6 +253,7 @@ public static class FrameLoop
         Scenes.Reset();
         Camera.ResetAll();
         RenderTexture.ResetAll();
+        Shader.ResetAll();
         Clock.Reset();
         Messages.Reset();
         MainThreadQueue.Reset();
