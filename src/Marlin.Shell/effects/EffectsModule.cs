@@ -6,4 +6,6 @@ public sealed class EffectsModule : ShellModule
     public override string Name => "effects";
 
     public override void DescribeLua(LuaSurface surface) => EffectsLuaSurface.Describe(surface);
+
+    public override void ResetForTests() => EffectHeatwave.ResetForTests();
 }
