@@ -117,12 +117,11 @@ public sealed class HeroesWindowTests : IDisposable
         Assert.True(gridContent.AnchoredPosition.Y > 100, "the grid scrolled: " + gridContent.AnchoredPosition.Y);
         Assert.DoesNotContain(0, grid.ShownItems.Keys);
 
-        // The carousel's arrow, clicked with the pointer: the animated button answers after "Normal".
-        XServer.MovePointer((int)_origin.X + 1216, (int)_origin.Y + 394);
-        FrameLoop.StepFrames(2);
-        XServer.Button(1, down: true);
-        FrameLoop.StepFrames(3);
-        XServer.Button(1, down: false);
+        // The carousel, dragged leftwards by half a cell with real pointer events: it snaps to the next banner.
+        var box = _page.Find("carousel")!.GetComponent<RectNode>()!.WorldBounds;
+        var (cx, cy) = ((int)box.Center.X, Screen.Height - (int)box.Center.Y);
+        var dots = _page.Find("dots")!.GetComponent<Label>()!;
+        Drag(cx + 100, cy, -220, 0);
         for (var i = 0; i < 100 && carousel.SelectedIndex != 1; i++)
         {
             FrameLoop.StepFrames(1);
@@ -130,6 +129,22 @@ public sealed class HeroesWindowTests : IDisposable
         }
 
         Assert.Equal(1, carousel.SelectedIndex);
+        Assert.Equal("2 / 5", dots.Text);
+
+        // Neighbouring banners sit side by side, apart.
+        var cells = new List<LuaScrollView.CellLua>();
+        _page.Find("carousel")!.GetComponentsInChildren(cells);
+        var shown = cells.Where(c => c.SceneObject.ActiveInHierarchy).Select(c => c.SceneObject.GetComponent<RectNode>()!.WorldBounds).OrderBy(b => b.X).ToList();
+        Assert.True(shown.Count >= 2, "neighbours shown: " + shown.Count);
+        for (var i = 1; i < shown.Count; i++)
+        {
+            Assert.False(shown[i - 1].Overlaps(shown[i]), $"banners overlap: {shown[i - 1]} and {shown[i]}");
+        }
+
+        // And back the other way, past the first banner: it stops there.
+        Drag(cx - 100, cy, 260, 0);
+        Assert.Equal(0, carousel.SelectedIndex);
+        Assert.Equal("1 / 5", dots.Text);
         FrameLoop.StepFrames(30);
         Shot("heroes-after.png");
     }

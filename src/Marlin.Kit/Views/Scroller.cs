@@ -16,13 +16,14 @@ public sealed class Scroller : Component, IBeginDragHandler, IDragHandler, IEndD
     private float _velocity;
     private bool _dragging;
     private Vector2 _lastPointer;
+    private double _lastMoveTime;
     private (float From, float To, double Start, float Duration, Ease Ease, Action? Done)? _tween;
     private int _selected = -1;
 
     /// <summary>Scroll along y instead of x.</summary>
     public bool Vertical { get; set; }
 
-    /// <summary>Pixels of drag that move the position by one item.</summary>
+    /// <summary>Pixels of drag (in the node's own units, so the canvas scale does not change the feel) that move the position by one item.</summary>
     public float PixelsPerItem { get; set; } = 200;
 
     public bool Loop { get; set; }
@@ -92,7 +93,11 @@ public sealed class Scroller : Component, IBeginDragHandler, IDragHandler, IEndD
         _dragging = true;
         _tween = null;
         _velocity = 0;
-        _lastPointer = eventData.Position;
+        _lastMoveTime = Clock.UnscaledTime;
+        // The travel from the press up to the drag threshold counts too.
+        var start = ToLocal(eventData.PressPosition);
+        _lastPointer = ToLocal(eventData.Position);
+        Move(_lastPointer - start);
     }
 
     public void OnDrag(PointerData eventData)
@@ -102,19 +107,27 @@ public sealed class Scroller : Component, IBeginDragHandler, IDragHandler, IEndD
             return;
         }
 
-        var delta = eventData.Position - _lastPointer;
-        _lastPointer = eventData.Position;
-        var pixels = Vertical ? delta.Y : -delta.X;
-        var move = PixelsPerItem > 0 ? pixels / PixelsPerItem : 0;
-        SetPosition(_position + move);
-        var dt = Math.Max(Clock.UnscaledDeltaTime, 1e-3f);
+        var local = ToLocal(eventData.Position);
+        var delta = local - _lastPointer;
+        _lastPointer = local;
+        var move = Move(delta);
+        if (move == 0)
+        {
+            return;
+        }
+
+        var now = Clock.UnscaledTime;
+        var dt = Math.Max((float)(now - _lastMoveTime), Math.Max(Clock.UnscaledDeltaTime, 1e-3f));
+        _lastMoveTime = now;
         _velocity = float.Lerp(_velocity, move / dt, 0.5f);
     }
 
     public void OnEndDrag(PointerData eventData)
     {
         _dragging = false;
-        if (!Inertia)
+
+        // A finger that came to rest before lifting throws nothing.
+        if (!Inertia || Clock.UnscaledTime - _lastMoveTime > RestTime)
         {
             _velocity = 0;
         }
@@ -243,6 +256,24 @@ public sealed class Scroller : Component, IBeginDragHandler, IDragHandler, IEndD
             EngineLog.Error("scroller value listener: " + ex.Message);
         }
     }
+
+    private float Move(Vector2 delta)
+    {
+        var pixels = Vertical ? delta.Y : -delta.X;
+        var move = PixelsPerItem > 0 ? pixels / PixelsPerItem : 0;
+        if (move != 0)
+        {
+            SetPosition(_position + move);
+        }
+
+        return move;
+    }
+
+    // Seconds without movement after which a drag counts as held still.
+    private const float RestTime = 0.1f;
+
+    private Vector2 ToLocal(Vector2 screen) =>
+        SceneObject.GetComponent<RectNode>() is { } rect && rect.ScreenToLocal(screen, out var local) ? local : screen;
 
     internal static float Wrap(float value, int count) => count <= 0 ? value : ((value % count) + count) % count;
 }

@@ -119,4 +119,43 @@ public class SnapScrollViewTests : KitEngineTest
         Assert.Equal(-1, scroller.Position, 3);
         Assert.Equal([4], selections);
     }
+
+    // Drags through the handlers: (canvas scale, screen pixels dragged left in 10 steps, seconds held still before lifting, selection it comes to rest on).
+    [Theory]
+    [InlineData(1f, 120f, 0f, 1)] // past half a cell: the next one
+    [InlineData(1f, 60f, 0.5f, 0)] // short of half: back
+    [InlineData(1f, 60f, 0f, 1)] // the same, flicked: inertia carries it on
+    [InlineData(1f, 150f, 0.5f, 1)] // held still before lifting: no fling further
+    [InlineData(2f, 240f, 0.5f, 1)] // a canvas drawn twice as large: twice the pixels per cell
+    [InlineData(2f, 120f, 0.5f, 0)]
+    public void A_drag_comes_to_rest_on_the_cell_it_was_dragged_to(float scale, float pixels, float hold, int expected)
+    {
+        CanvasObject.GetComponent<Canvas>()!.ScaleFactor = scale;
+        var (view, scroller) = Make();
+        view.Show(5);
+        scroller.TotalCount = 5;
+        scroller.PixelsPerItem = 200;
+        var selections = new List<int>();
+        scroller.OnSelectionChanged = selections.Add;
+        scroller.JumpTo(0);
+        selections.Clear();
+        FrameLoop.StepFrames(1);
+
+        var start = new Vector2(640, 360);
+        var pointer = new PointerData(null) { PressPosition = start, Position = start - new Vector2(pixels / 10, 0) };
+        scroller.OnBeginDrag(pointer);
+        for (var i = 2; i <= 10; i++)
+        {
+            FrameLoop.StepFrames(1);
+            pointer.Position = start - new Vector2(pixels * i / 10, 0);
+            scroller.OnDrag(pointer);
+        }
+
+        FrameLoop.StepFrames((int)(hold * 60));
+        scroller.OnEndDrag(pointer);
+        FrameLoop.StepFrames(120);
+
+        Assert.Equal(expected, scroller.Position, 3);
+        Assert.Equal(expected == 0 ? [] : [expected], selections);
+    }
 }
