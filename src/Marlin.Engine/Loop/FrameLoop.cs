@@ -254,6 +254,9 @@ public static class FrameLoop
         Camera.ResetAll();
         RenderTexture.ResetAll();
         Shader.ResetAll();
+        WebCamTexture.Reset();
+        WebCams.Reset();
+        ScreenCapture.Reset();
         Clock.Reset();
         Messages.Reset();
         MainThreadQueue.Reset();
