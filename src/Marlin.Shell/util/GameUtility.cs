@@ -260,9 +260,8 @@ public static class GameUtility
         }
     }
 
-    public static void NeverSleep()
-    {
-    }
+    /// <summary>The screen's sleep time-out becomes "never": the desktop window holds the display awake (<see cref="Screen.SleepTimeout"/>).</summary>
+    public static void NeverSleep() => DevicePlatform.SleepTimeout = DevicePlatform.NeverSleep;
 
     public static string GetTimeStamp() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 

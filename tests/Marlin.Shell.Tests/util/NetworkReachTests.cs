@@ -5,7 +5,7 @@ using Nic = MarlinEngine.NetworkReach.Interface;
 
 namespace Marlin.Shell.Tests.Util;
 
-/// <summary>Reachability from the system's interfaces, and the setting that fixes it.</summary>
+/// <summary>Platform queries: reachability from the system's interfaces (and the setting that fixes it), keeping the screen awake.</summary>
 public sealed class NetworkReachTests : ShellTestBase
 {
     private static readonly Nic Lan = new("eth0", NetworkInterfaceType.Ethernet, OperationalStatus.Up, true, true);
@@ -64,5 +64,30 @@ public sealed class NetworkReachTests : ShellTestBase
         {
             Settings.Set(GameUtility.ReachabilitySetting, null);
         }
+    }
+
+    private sealed class Sleep : IScreenSleep
+    {
+        public List<bool> Calls { get; } = [];
+
+        public bool KeepAwake(bool awake)
+        {
+            Calls.Add(awake);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Never_sleep_from_a_script_holds_the_display()
+    {
+        var sleep = new Sleep();
+        FrameLoop.Start(new NullBackend(new BackendServices { ScreenSleep = sleep }));
+        using var lua = new Marlin.Lua.LuaEnv();
+        ShellModules.RegisterLua(lua);
+        lua.DoString("Marlin.GameUtility.NeverSleep()");
+        Assert.Equal(DevicePlatform.NeverSleep, DevicePlatform.SleepTimeout);
+        Assert.True(Screen.KeptAwake);
+        lua.DoString("Marlin.DevicePlatform.SleepTimeout = 30");
+        Assert.Equal([true, false], sleep.Calls);
     }
 }
