@@ -255,6 +255,9 @@ public static class FrameLoop
         Scenes.Reset();
         Camera.ResetAll();
         RenderTexture.ResetAll();
+        WebCamTexture.Reset();
+        WebCams.Reset();
+        ScreenCapture.Reset();
         Clock.Reset();
         Messages.Reset();
         MainThreadQueue.Reset();
