@@ -13,7 +13,7 @@ public static class KitRuntime
 
     private static readonly Type[] ComponentTypes =
     [
-        typeof(SdfLabel), typeof(SdfWorldText), typeof(SdfDropdown), typeof(SdfInputField), typeof(Skeleton.SkeletonGraphic),
+        typeof(SdfLabel), typeof(SdfWorldText), typeof(SdfDropdown), typeof(SdfInputField), typeof(Skeleton.SkeletonGraphic), typeof(Skeleton.SkeletonRenderer),
         typeof(Views.RecyclingListView), typeof(Views.RecyclingGridView), typeof(Views.RecyclingItem), typeof(Views.Scroller),
         typeof(Audio.SoundListener),
     ];

@@ -70,6 +70,7 @@ public sealed class Camera : Component, IDrawListSource
     private readonly DrawList _screenList = new(64) { Name = "camera" };
     private readonly List<Renderer> _scratch = [];
     private readonly List<Renderer> _visible = [];
+    private float[] _depths = new float[64];
     private bool _registered;
 
     /// <summary>Every camera on an active object, enabled or not, in the order they came alive.</summary>
@@ -378,24 +379,51 @@ public sealed class Camera : Component, IDrawListSource
             }
         }
 
-        // Stable insertion sort: render queue, then sorting order; equal keys keep tree order.
+        // Distance along the forward axis of each renderer's bounds centre: farther draws first.
+        if (_depths.Length < _visible.Count)
+        {
+            Array.Resize(ref _depths, Math.Max(_visible.Count, _depths.Length * 2));
+        }
+
+        var toCamera = WorldToCamera;
+        for (var i = 0; i < _visible.Count; i++)
+        {
+            _depths[i] = Vector3.Transform(_visible[i].Bounds.Center, toCamera).Z;
+        }
+
+        // Stable insertion sort: render queue, then sorting order, then depth; equal keys keep tree order.
         for (var i = 1; i < _visible.Count; i++)
         {
             var item = _visible[i];
+            var depth = _depths[i];
             var j = i - 1;
-            while (j >= 0 && Compare(_visible[j], item) > 0)
+            while (j >= 0 && Compare(_visible[j], _depths[j], item, depth) > 0)
             {
                 _visible[j + 1] = _visible[j];
+                _depths[j + 1] = _depths[j];
                 j--;
             }
 
             _visible[j + 1] = item;
+            _depths[j + 1] = depth;
         }
     }
 
-    private static int Compare(Renderer a, Renderer b)
+    private static int Compare(Renderer a, float depthA, Renderer b, float depthB)
     {
         var q = a.RenderQueue.CompareTo(b.RenderQueue);
-        return q != 0 ? q : a.SortingOrder.CompareTo(b.SortingOrder);
+        if (q != 0)
+        {
+            return q;
+        }
+
+        var o = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (o != 0)
+        {
+            return o;
+        }
+
+        // Back to front; NaN depths (degenerate bounds) count as equal and keep tree order.
+        return depthA > depthB ? -1 : depthA < depthB ? 1 : 0;
     }
 }

@@ -14,11 +14,8 @@ namespace Marlin.Kit.Skeleton;
 /// </summary>
 public sealed class SkeletonGraphic : Graphic
 {
-    private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
+    private readonly SkeletonImages _images = new();
     private SkeletonData? _data;
-    private SpriteAtlas? _atlas;
-    private Func<string, Sprite?>? _resolver;
-    private static Sprite? _flat;
 
     public SkeletonData? SkeletonData
     {
@@ -37,27 +34,23 @@ public sealed class SkeletonGraphic : Graphic
 
     public SpriteAtlas? Atlas
     {
-        get => _atlas;
-        set
-        {
-            _atlas = value;
-            _sprites.Clear();
-        }
+        get => _images.Atlas;
+        set => _images.Atlas = value;
     }
 
     /// <summary>Resolves image names the atlas does not know (or without an atlas).</summary>
     public Func<string, Sprite?>? ImageResolver
     {
-        get => _resolver;
-        set
-        {
-            _resolver = value;
-            _sprites.Clear();
-        }
+        get => _images.Resolver;
+        set => _images.Resolver = value;
     }
 
     /// <summary>Images nobody resolves draw as flat rectangles in the part's colour (sketches, tests) instead of nothing.</summary>
-    public bool FlatImages { get; set; }
+    public bool FlatImages
+    {
+        get => _images.FlatImages;
+        set => _images.FlatImages = value;
+    }
 
     /// <summary>Rectangle units per skeleton unit.</summary>
     public float SkeletonScale { get; set; } = 1;
@@ -133,7 +126,7 @@ public sealed class SkeletonGraphic : Graphic
             }
 
             var color = look.Color * tint;
-            if (color.W <= 0 || Resolve(image) is not { } sprite)
+            if (color.W <= 0 || _images.Resolve(image) is not { } sprite)
             {
                 continue;
             }
@@ -161,22 +154,5 @@ public sealed class SkeletonGraphic : Graphic
         {
             Advance(Clock.DeltaTime);
         }
-    }
-
-    private Sprite? Resolve(string name)
-    {
-        if (_sprites.TryGetValue(name, out var sprite))
-        {
-            return sprite is { IsAlive: true } ? sprite : null;
-        }
-
-        sprite = _atlas?.GetSprite(name) ?? _resolver?.Invoke(name);
-        if (sprite is null && FlatImages)
-        {
-            sprite = _flat ??= new Sprite(Texture.White, "flat");
-        }
-
-        _sprites[name] = sprite;
-        return sprite;
     }
 }

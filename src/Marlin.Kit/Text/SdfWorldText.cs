@@ -6,18 +6,18 @@ using Marlin.Engine.UI;
 namespace Marlin.Kit.Text;
 
 /// <summary>
-/// Distance-field text placed in the world, outside any canvas. Until cameras exist, world units
-/// are screen pixels (origin bottom-left, y up); the text paints its own draw list, behind the
-/// canvases by default (<see cref="SortingOrder"/> -1000).
+/// Distance-field text placed in the world: a renderer drawn by every camera whose culling mask
+/// holds its object's layer, sorted with the other renderers by queue, sorting order and depth.
+/// Sizes are world units (the object's transform applies): the text is laid out in the object's
+/// x/y plane, y up, centred on the object as <see cref="Alignment"/> places it in its box.
 /// </summary>
-public class SdfWorldText : Component, IDrawListSource
+public class SdfWorldText : Renderer
 {
     private readonly TextLayout _layout = new();
-    private readonly DrawList _list = new(64);
     private string _text = string.Empty;
     private string _builtText = string.Empty;
     private bool _dirty = true;
-    private int _sortingOrder = -1000;
+    private float _builtWidth = -1;
 
     public string Text
     {
@@ -35,7 +35,8 @@ public class SdfWorldText : Component, IDrawListSource
 
     public IFontSource? Font { get; set; }
 
-    public float FontSize { get; set; } = 14;
+    /// <summary>Em size in world units.</summary>
+    public float FontSize { get; set; } = 1;
 
     public Color Color { get; set; } = Color.White;
 
@@ -50,18 +51,6 @@ public class SdfWorldText : Component, IDrawListSource
     /// <summary>Wrap width in world units; 0 = no wrapping.</summary>
     public float Width { get; set; }
 
-    public int SortingOrder
-    {
-        get => _sortingOrder;
-        set
-        {
-            _sortingOrder = value;
-            DrawLists.SortingChanged();
-        }
-    }
-
-    public bool IsDrawable => IsActiveAndEnabled && IsAlive;
-
     public float PreferredWidth
     {
         get
@@ -71,60 +60,62 @@ public class SdfWorldText : Component, IDrawListSource
         }
     }
 
-    public DrawList Build()
+    /// <summary>The laid-out box in the world (zero size for empty text).</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            Rebuild();
+            var (width, height) = BoxSize();
+            var m = SceneObject.LocalToWorld;
+            var a = Vector3.Transform(new Vector3(-width / 2, height / 2, 0), m);
+            var b = Vector3.Transform(new Vector3(width / 2, height / 2, 0), m);
+            var c = Vector3.Transform(new Vector3(width / 2, -height / 2, 0), m);
+            var d = Vector3.Transform(new Vector3(-width / 2, -height / 2, 0), m);
+            return Bounds.FromMinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+        }
+    }
+
+    public override void Emit(DrawList list, in CameraView view)
     {
         Rebuild();
-        _list.Clear();
-        _list.Name = SceneObject.Name;
-        _list.SortingOrder = _sortingOrder;
         var m = SceneObject.LocalToWorld;
-        var h = Screen.Height;
-        var width = Width > 0 ? Width : _layout.PreferredWidth;
-        var height = _layout.PreferredHeight;
+        var (width, height) = BoxSize();
         var origin = new Vector2(-width / 2, height / 2);
         var oc = OutlineColor;
+        var outline = new Vector4(oc.R, oc.G, oc.B, oc.A);
+        var outlineWidth = Math.Clamp(OutlineWidth, 0, 1);
+        var softness = Math.Clamp(Softness, 0, 1);
         foreach (ref readonly var g in _layout.Glyphs)
         {
             var x0 = origin.X + g.TopLeft.X;
             var yTop = origin.Y + g.TopLeft.Y;
             var x1 = x0 + g.Size.X;
             var yBottom = yTop - g.Size.Y;
-            _list.AddGlyph(
-                g.Atlas,
-                Window(m, x0, yTop, h),
-                Window(m, x1, yTop, h),
-                Window(m, x1, yBottom, h),
-                Window(m, x0, yBottom, h),
-                g.Uv,
-                new Vector4(g.Color.X, g.Color.Y, g.Color.Z, g.Color.W),
-                new Vector4(oc.R, oc.G, oc.B, oc.A),
-                Math.Clamp(OutlineWidth, 0, 1),
-                Math.Clamp(Softness, 0, 1),
-                g.DistanceRange);
+            if (!view.TryProject(Vector3.Transform(new Vector3(x0, yTop, 0), m), out var p0)
+                || !view.TryProject(Vector3.Transform(new Vector3(x1, yTop, 0), m), out var p1)
+                || !view.TryProject(Vector3.Transform(new Vector3(x1, yBottom, 0), m), out var p2)
+                || !view.TryProject(Vector3.Transform(new Vector3(x0, yBottom, 0), m), out var p3))
+            {
+                continue;
+            }
+
+            list.AddGlyph(g.Atlas, p0, p1, p2, p3, g.Uv, g.Color, outline, outlineWidth, softness, g.DistanceRange);
         }
-
-        return _list;
     }
 
-    protected override void OnEnabled() => DrawLists.Register(this);
-
-    protected override void OnDisabled() => DrawLists.Unregister(this);
-
-    private static Vector2 Window(Matrix4x4 m, float x, float y, float screenHeight)
-    {
-        var w = Vector3.Transform(new Vector3(x, y, 0), m);
-        return new Vector2(w.X, screenHeight - w.Y);
-    }
+    private (float Width, float Height) BoxSize() => (Width > 0 ? Width : _layout.PreferredWidth, _layout.PreferredHeight);
 
     private void Rebuild()
     {
         var c = Color;
         var color = new Vector4(c.R, c.G, c.B, c.A);
-        if (!_dirty && _layout.Font == Font && _layout.FontSize == FontSize && _layout.Color == color && _layout.Align == Alignment)
+        if (!_dirty && _layout.Font == Font && _layout.FontSize == FontSize && _layout.Color == color && _layout.Align == Alignment && _builtWidth == Width)
         {
             return;
         }
 
+        _builtWidth = Width;
         _layout.Font = Font;
         _layout.FontSize = FontSize;
         _layout.Color = color;

@@ -14,6 +14,17 @@ public static class CommonLuaMembers
         nameof(Marlin.Engine.Component.SceneObject),
     ];
 
+    /// <summary>What scripts reach of every renderer beyond <see cref="Component"/>: material, queue, sorting order, bounds.</summary>
+    public static readonly string[] Renderer =
+    [
+        nameof(Marlin.Engine.Renderer.SharedMaterial),
+        nameof(Marlin.Engine.Renderer.Material),
+        nameof(Marlin.Engine.Renderer.HasMaterialInstance),
+        nameof(Marlin.Engine.Renderer.RenderQueue),
+        nameof(Marlin.Engine.Renderer.SortingOrder),
+        nameof(Marlin.Engine.Renderer.Bounds),
+    ];
+
     /// <summary>The singleton accessors of a singleton component.</summary>
     public static readonly string[] Singleton = ["Instance", "HasInstance"];
 }

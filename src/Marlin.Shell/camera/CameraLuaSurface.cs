@@ -53,12 +53,7 @@ public static class CameraLuaSurface
             "new", nameof(Material.Name), nameof(Material.ShaderName), nameof(Material.RenderQueue), nameof(Material.HasProperty),
             nameof(Material.SetFloat), nameof(Material.GetFloat), nameof(Material.SetVector), nameof(Material.GetVector),
             nameof(Material.SetColor), nameof(Material.GetColor), nameof(Material.SetTexture), nameof(Material.GetTexture));
-        string[] renderer =
-        [
-            nameof(Renderer.SharedMaterial), nameof(Renderer.Material), nameof(Renderer.HasMaterialInstance),
-            nameof(Renderer.RenderQueue), nameof(Renderer.SortingOrder), nameof(Renderer.Bounds),
-        ];
-        surface.Type<SpriteRenderer>().Members(CommonLuaMembers.Component).Members(renderer).Members(
+        surface.Type<SpriteRenderer>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Renderer).Members(
             nameof(SpriteRenderer.Texture), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.Size));
         surface.Type<Bounds>().Members(nameof(Bounds.Center), nameof(Bounds.Size), nameof(Bounds.Min), nameof(Bounds.Max));
         surface.Type<BoxCollider>().Members(CommonLuaMembers.Component).Members(nameof(BoxCollider.Center), nameof(BoxCollider.Size));

@@ -28,6 +28,8 @@ internal static class CharacterLuaSurface
         surface.Type<SkeletonDirectorCallback>().Members(CommonLuaMembers.Component);
         surface.Type<SkeletonGraphic>().Members(CommonLuaMembers.Component).Members(
             nameof(SkeletonGraphic.Animating), nameof(SkeletonGraphic.SkeletonScale), nameof(SkeletonGraphic.FlatImages), nameof(SkeletonGraphic.Color));
+        surface.Type<SkeletonRenderer>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Renderer).Members(
+            nameof(SkeletonRenderer.Animating), nameof(SkeletonRenderer.SkeletonScale), nameof(SkeletonRenderer.FlatImages), nameof(SkeletonRenderer.Color));
         surface.Type<DrawableHit>().Members(nameof(DrawableHit.Name));
         surface.Type<GyroscopeFake3D>().Members(CommonLuaMembers.Component).Members(
             nameof(GyroscopeFake3D.m_Target), nameof(GyroscopeFake3D.m_AxisAmplitude), nameof(GyroscopeFake3D.m_Nodes),

@@ -159,21 +159,22 @@ public sealed class SkeletonGyroscope : Component
 }
 
 /// <summary>
-/// One sorting order for a group of skeletons. A skeleton's renderer here is the canvas on its
-/// node (made with its own sorting when missing), so the order places it among the other canvases.
+/// One sorting order for a group of skeletons: the renderer on each registered node (its
+/// skeleton renderer, or whatever renderer it has) takes the order, which places it among the
+/// sprites and texts the same cameras draw.
 /// </summary>
 public sealed class SkeletonRoot : Component
 {
     public int OrderInLayer;
-    public List<Canvas> skeletons = [];
+    public List<Renderer> skeletons = [];
 
     public void SetOrder(int order)
     {
         OrderInLayer = order;
-        skeletons.RemoveAll(c => !c.IsAlive);
-        foreach (var c in skeletons)
+        skeletons.RemoveAll(r => !r.IsAlive);
+        foreach (var r in skeletons)
         {
-            c.SortingOrder = order;
+            r.SortingOrder = order;
         }
     }
 
@@ -184,22 +185,28 @@ public sealed class SkeletonRoot : Component
             return;
         }
 
-        var canvas = node.GetComponent<Canvas>() ?? node.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = OrderInLayer;
-        if (!skeletons.Contains(canvas))
+        if (RendererOf(node) is not { } renderer)
         {
-            skeletons.Add(canvas);
+            EngineLog.Warning($"SkeletonRoot.AddSkeleton: {node.Name} has no renderer");
+            return;
+        }
+
+        renderer.SortingOrder = OrderInLayer;
+        if (!skeletons.Contains(renderer))
+        {
+            skeletons.Add(renderer);
         }
     }
 
     public void RemoveSkeleton(SceneObject? node)
     {
-        if (node?.GetComponent<Canvas>() is { } canvas)
+        if (node is { IsAlive: true } && RendererOf(node) is { } renderer)
         {
-            skeletons.Remove(canvas);
+            skeletons.Remove(renderer);
         }
     }
+
+    private static Renderer? RendererOf(SceneObject node) => node.GetComponent<SkeletonRenderer>() ?? node.GetComponent<Renderer>();
 }
 
 /// <summary>Plays animations on a skeleton graphic, optionally calling a Lua function at the next completion.</summary>

@@ -145,9 +145,9 @@ public static class UILuaSurface
         // Distance-field text.
         surface.Type<SdfLabel>().Members(nameof(SdfLabel.Material), nameof(SdfLabel.OutlineColor), nameof(SdfLabel.OutlineWidth), nameof(SdfLabel.Softness));
         surface.Type<SdfMaterial>().All();
-        surface.Type<SdfWorldText>().Members(CommonLuaMembers.Component).Members(
+        surface.Type<SdfWorldText>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Renderer).Members(
             nameof(SdfWorldText.Text), nameof(SdfWorldText.FontSize), nameof(SdfWorldText.Color), nameof(SdfWorldText.Alignment),
-            nameof(SdfWorldText.OutlineColor), nameof(SdfWorldText.OutlineWidth), nameof(SdfWorldText.Softness), nameof(SdfWorldText.SortingOrder),
+            nameof(SdfWorldText.OutlineColor), nameof(SdfWorldText.OutlineWidth), nameof(SdfWorldText.Softness),
             nameof(SdfWorldText.Width), nameof(SdfWorldText.PreferredWidth));
         surface.Type<SdfDropdown>();
         surface.Type<SdfInputField>();

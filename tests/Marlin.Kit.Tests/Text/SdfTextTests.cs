@@ -125,19 +125,4 @@ public class SdfTextTests : KitEngineTest
     }
 
     private readonly record struct Glyph(Vector4 Face, Vector4 Outline, float Width);
-
-    [Fact]
-    public void WorldTextPaintsItsOwnListBehindTheCanvases()
-    {
-        var holder = new SceneObject("sign");
-        holder.LocalPosition = new Vector3(100, 100, 0);
-        var text = holder.AddComponent<SdfWorldText>(t => (t.Text, t.FontSize) = ("ab", 10));
-        Node("panel", new Vector2(10, 10)).SceneObject.AddComponent<Image>();
-        var lists = Draw();
-        Assert.Equal(["sign", "Canvas"], lists.Select(l => l.Name));
-        var first = lists[0][0];
-        // "ab" is 12 wide, 12 high, centred on (100, 100): top-left of "a" at (94.5, 106 - 1) in world, y flipped.
-        Assert.Equal(new Vector2(94.5f, 720 - 105), first.P0);
-        Assert.Equal(12, text.PreferredWidth);
-    }
 }

@@ -282,4 +282,47 @@ public sealed class CharacterTests : ShellTestBase
         Assert.Equal(4, errors.Count);
         Assert.Contains(errors, e => e.Contains("'bones' must be an array", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void SkeletonRootOrdersItsSkeletonRenderersAmongTheSprites()
+    {
+        var cam = new SceneObject("cam") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        (cam.Orthographic, cam.CullingMask, cam.TargetTexture) = (true, 1 << 9, new RenderTexture(100, 100, 0));
+        var data = SkeletonData.Parse("""{ "bones": [ { "name": "root" } ], "parts": [ { "name": "p", "bone": "root", "width": 100, "height": 100, "image": "x" } ] }""");
+        SkeletonRenderer Skeleton(string name, float green)
+        {
+            var r = new SceneObject(name) { Layer = 9 }.AddComponent<SkeletonRenderer>();
+            (r.SkeletonData, r.FlatImages, r.Color) = (data, true, new Color(0, green, 0, 1));
+            return r;
+        }
+
+        var a = Skeleton("a", 0.25f);
+        var b = Skeleton("b", 0.5f);
+        var sprite = new SceneObject("sprite") { Layer = 9 }.AddComponent<SpriteRenderer>();
+        sprite.SortingOrder = 5;
+        var root = new SceneObject("root").AddComponent<SkeletonRoot>();
+        root.AddSkeleton(a.SceneObject);
+        root.AddSkeleton(b.SceneObject);
+        root.AddSkeleton(new SceneObject("bare"));
+        root.AddSkeleton(null);
+        string Order()
+        {
+            var list = new Marlin.Engine.Rendering.DrawList();
+            cam.BuildList(list, cam.View);
+            return string.Join(",", list.Commands.ToArray().Select(c => c.Color.Y switch { 0.25f => "a", 0.5f => "b", _ => "sprite" }));
+        }
+
+        Assert.Equal("a,b,sprite", Order());
+        root.SetOrder(10);
+        Assert.Equal((10, 10), (a.SortingOrder, b.SortingOrder));
+        Assert.Equal("sprite,a,b", Order());
+        EngineObject.DestroyNow(b.SceneObject);
+        root.SetOrder(3);
+        Assert.Equal([a], root.skeletons);
+        Assert.Equal("a,sprite", Order());
+        root.RemoveSkeleton(a.SceneObject);
+        root.SetOrder(20);
+        Assert.Equal(3, a.SortingOrder);
+        Assert.Contains(Messages(LogLevel.Warning), w => w.Contains("bare has no renderer", StringComparison.Ordinal));
+    }
 }
