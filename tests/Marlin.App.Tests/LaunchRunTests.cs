@@ -40,6 +40,14 @@ public sealed class LaunchRunTests : IDisposable
         Assert.Equal(Milestones, Events(log));
         Assert.DoesNotContain("exception", log, StringComparison.OrdinalIgnoreCase);
 
+        // The background queue fetched the file the package leaves out; the optional pack is the small one.
+        Assert.Contains("Downloads: background queue started, 1 file(s) to fetch", log, StringComparison.Ordinal);
+        Assert.Contains("Downloads: background queue done", log, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(Data, "assets", "extras", "credits.txt")), "the file fetched later is in the data folder");
+        var entry = File.ReadAllLines(Path.Combine(Data, "assets", "versions.csv")).Single(l => l.StartsWith("extras/credits.txt,", StringComparison.Ordinal));
+        Assert.EndsWith(",1,1,1_0_1", entry, StringComparison.Ordinal); // present, in the data folder
+        Assert.Contains("/optional/big-4.bin", log, StringComparison.Ordinal);
+
         // Second start: nothing is fetched, the updated archive runs from the data folder.
         var (again, log2) = Run(120);
         Assert.Equal(0, again);

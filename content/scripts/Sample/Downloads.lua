@@ -1,12 +1,14 @@
 -- The sample's download panel: the server-stop notice from the notice service, a large optional
 -- pack downloaded in the background (progress bar, pause and resume; the download record keeps
--- it across restarts) and a remote avatar image cached in the data folder.
+-- it across restarts), the background queue of resource files fetched later (the web download
+-- manager, started once it is attached) and a remote avatar image cached in the data folder.
 local Downloads = {}
 
 local PACK_ID = "sample-optional-pack"
-local PACK_MIB = 256
+-- Size of the generated pack (setting script.optionalPackMiB; the server makes 1 to 1024 MiB).
+local PACK_MIB = math.max(1, math.min(1024, Marlin.ScriptSettings.GetInt("optionalPackMiB", 256)))
 
-local ui, bar, progress
+local ui, bar, progress, queue
 
 local function label(path)
     return ui:Find(path):GetComponent(Marlin.Label)
@@ -25,6 +27,7 @@ function Downloads.Start()
     ui = Marlin.Template.LoadFromPackage("ui/downloads.json"):Instantiate(nil, nil)
     bar = ui:Find("panel/bar/fill"):GetComponent(Marlin.RectNode)
     progress = label("panel/progress")
+    queue = label("panel/queue")
 
     local notice = ui:AddComponent(Marlin.UIServerStopNotice)
     notice.text = label("panel/notice")
@@ -61,6 +64,18 @@ function Downloads.Update()
         end)
     end
 
+    -- The background queue of resource files fetched later, started once the manager is attached.
+    local web = Marlin.WebDownLoadManager.Get()
+    if web ~= nil then
+        if not Downloads.queueStarted then
+            Downloads.queueStarted = true
+            web:Init()
+            print("Downloads: background queue started, " .. web.MissingCount .. " file(s) to fetch")
+        end
+
+        Downloads.ShowQueue(web)
+    end
+
     local d = Marlin.BackgroundDownload.Get(PACK_ID)
     if d == nil then
         return
@@ -70,6 +85,30 @@ function Downloads.Update()
     local r = d.sDownloadFileResult
     bar.AnchorMax = Marlin.Vector2(share, 1)
     progress.Text = string.format("optional pack: %s of %s (%s), %s", r.downloadedLengthStr, r.contentLengthStr, r.precentStr, tostring(d.currentDownloadState))
+end
+
+function Downloads.ShowQueue(web)
+    local missing = web.MissingCount
+    local text
+    if web.BackgroundFile ~= "" then
+        text = string.format("resource files: fetching %s (%d%%), %d left", web.BackgroundFile, math.floor(web.BackgroundProgress * 100), missing)
+    elseif missing == 0 then
+        -- The file the queue fetched (it is not in the package): its first line.
+        local credits = Marlin.GameUtility.SafeReadAllText("assets/extras/credits.txt")
+        text = "resource files: all present" .. (credits and (" - " .. string.match(credits, "^[^\n]*")) or "")
+    elseif web.BackgroundRunning then
+        text = string.format("resource files: %d left", missing)
+    else
+        text = string.format("resource files: %d left, waiting for a local network", missing)
+    end
+
+    if text ~= Downloads.queueText then
+        if Downloads.queueText ~= nil and missing == 0 then
+            print("Downloads: background queue done")
+        end
+        Downloads.queueText = text
+        queue.Text = text
+    end
 end
 
 return Downloads

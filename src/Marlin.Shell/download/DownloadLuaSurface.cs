@@ -49,7 +49,11 @@ internal static class DownloadLuaSurface
             nameof(WebDownLoadManager.DownLoadList),
             nameof(WebDownLoadManager.DownLoadByName),
             nameof(WebDownLoadManager.Loadlist),
-            nameof(WebDownLoadManager.currentBundle));
+            nameof(WebDownLoadManager.currentBundle),
+            nameof(WebDownLoadManager.BackgroundRunning),
+            nameof(WebDownLoadManager.BackgroundFile),
+            nameof(WebDownLoadManager.BackgroundProgress),
+            nameof(WebDownLoadManager.MissingCount));
         surface.Type<ImageDownLoadManager>().Members(CommonLuaMembers.Component).Members(
             nameof(ImageDownLoadManager.Get),
             nameof(ImageDownLoadManager.DownLoadSaveFile),

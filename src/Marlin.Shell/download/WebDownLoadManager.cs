@@ -31,6 +31,36 @@ public sealed class WebDownLoadManager : Component
     /// <summary>Paths of the resource files still missing for <see cref="currentBundle"/>, in order.</summary>
     public List<string> Loadlist = [];
 
+    /// <summary>Whether the background queue is running (from <see cref="Init"/> until no missing file is left to try).</summary>
+    public bool BackgroundRunning => _backgroundRunning;
+
+    /// <summary>Path of the file the background queue is fetching; "" when none.</summary>
+    public string BackgroundFile => loadedInfo?.Path ?? string.Empty;
+
+    /// <summary>Share (0..1) of the background file received so far; 0 when none.</summary>
+    public float BackgroundProgress =>
+        mDownloadObj is { } d && d.sDownloadFileResult.contentLength > 0
+            ? (float)Math.Clamp((double)d.sDownloadFileResult.downloadedLength / d.sDownloadFileResult.contentLength, 0, 1)
+            : 0;
+
+    /// <summary>Files the local version file lists as fetched later (isload 2) that are not present yet.</summary>
+    public int MissingCount
+    {
+        get
+        {
+            var n = 0;
+            if (LocalVersion is { } version)
+            {
+                foreach (var info in version.GetFileInfoMap().Values)
+                {
+                    n += info.isload == 2 ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+    }
+
     public static WebDownLoadManager? Get() => s_instance != null && s_instance.IsAlive ? s_instance : null;
 
     /// <summary>The local version file the launch keeps (the patch download's until the launch takes it).</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Marlin.Engine;
+using Marlin.Engine.UI;
 
 namespace MarlinEngine;
 
@@ -228,6 +229,15 @@ public static class GameUtility
 
     public static string GetTimeStamp() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Whether the first touch is over a UI element of the current event system (the canvases' hit
+    /// test at its position). False when there is no touch or no event system.
+    /// </summary>
+    public static bool IsPointerOverUi() => TopUiHit(out _);
+
+    /// <summary>The top-most UI element under the first touch, when <see cref="IsPointerOverUi"/>; otherwise none and false.</summary>
+    public static bool GetPointerOverUiObject(out SceneObject? pressObject) => TopUiHit(out pressObject);
+
     public static SceneObject? FindChildRecursion(SceneObject? parent, string name)
     {
         if (parent == null)
@@ -250,6 +260,28 @@ public static class GameUtility
         }
 
         return null;
+    }
+
+    private static readonly List<RaycastHit> UiHits = new(16);
+    private static readonly List<Canvas> UiCanvases = new(8);
+
+    private static bool TopUiHit(out SceneObject? top)
+    {
+        top = null;
+        if (EventSystem.Current is null || Input.TouchCount == 0)
+        {
+            return false;
+        }
+
+        EventSystem.RaycastAll(Input.GetTouch(0).Position, UiHits, UiCanvases);
+        if (UiHits.Count == 0)
+        {
+            return false;
+        }
+
+        top = UiHits[0].SceneObject;
+        UiHits.Clear();
+        return true;
     }
 
     private static string DataRoot => Path.GetFullPath(Folders.DataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;

@@ -52,6 +52,12 @@ public sealed class ResourceServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.PartialContent, reply.StatusCode);
         Assert.Equal("56789", await reply.Content.ReadAsStringAsync());
 
+        // The size query of the resumable downloads: HEAD answers the length and no body.
+        using var head = await _client.SendAsync(new HttpRequestMessage(HttpMethod.Head, _server.AssetBase + "1_0_2/a.asset"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(20, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+
         foreach (var path in new[] { "../secret.txt", "%2e%2e/secret.txt", "1_0_2/missing.asset", "1_0_2/..%2f..%2fsecret.txt" })
         {
             using var refused = await _client.GetAsync(_server.AssetBase + path);

@@ -170,7 +170,8 @@ public sealed class ResourceServer : IAsyncDisposable
             var faults = Faults.Take(context.Request.Path.Value ?? string.Empty);
             await Reply(context, Encoding.UTF8.GetBytes(VersionReplyText()), "application/json", faults, null).ConfigureAwait(false);
         });
-        _app.MapGet(ResourcePrefix + "{**path}", async (HttpContext context, string path) =>
+        // HEAD answers the size (the resumable downloads ask it first); faults apply to GET only.
+        _app.MapMethods(ResourcePrefix + "{**path}", ["GET", "HEAD"], async (HttpContext context, string path) =>
         {
             var file = Resolve(path);
             if (file == null)
@@ -180,7 +181,7 @@ public sealed class ResourceServer : IAsyncDisposable
                 return;
             }
 
-            var faults = Faults.Take(context.Request.Path.Value ?? string.Empty);
+            var faults = HttpMethods.IsHead(context.Request.Method) ? [] : Faults.Take(context.Request.Path.Value ?? string.Empty);
             await Reply(context, null, "application/octet-stream", faults, file).ConfigureAwait(false);
         });
         _app.MapGet("/_dev/faults", () => Results.Json(Faults.Snapshot()));

@@ -62,10 +62,35 @@ public static class ReleaseBuilder
         return list;
     }
 
-    /// <summary>Writes the package's version file for the files of its asset folder (all shipped: isload 1).</summary>
-    public static VersionFile WritePackageVersions(string assetsFolder, string version)
+    /// <summary>
+    /// Writes the package's version file for the files of its asset folder (all shipped: isload 1),
+    /// plus the files of <paramref name="laterFolder"/>, which the package leaves out: they are
+    /// fetched later in the background (isload 2) from the resource server's folder <paramref name="laterCdnDir"/>.
+    /// </summary>
+    public static VersionFile WritePackageVersions(string assetsFolder, string version, string? laterFolder = null, string? laterCdnDir = null)
     {
-        var file = VersionFile.Create(Versions.FromString(version), Scan(assetsFolder, 1));
+        var entries = Scan(assetsFolder, 1);
+        if (laterFolder != null)
+        {
+            if (string.IsNullOrEmpty(laterCdnDir) || Folders.EntryPathProblem(laterCdnDir) is { } problem)
+            {
+                throw new InvalidOperationException("files fetched later need the resource server's folder (--later-cdn)");
+            }
+
+            var shipped = new HashSet<string>(entries.ConvertAll(e => e.Path), StringComparer.Ordinal);
+            foreach (var later in Scan(laterFolder, 2))
+            {
+                if (!shipped.Add(later.Path))
+                {
+                    throw new InvalidOperationException(later.Path + " is both in the package and fetched later");
+                }
+
+                later.cdnDir = laterCdnDir;
+                entries.Add(later);
+            }
+        }
+
+        var file = VersionFile.Create(Versions.FromString(version), entries);
         file.Write(Path.Combine(assetsFolder, VersionFileName));
         return file;
     }

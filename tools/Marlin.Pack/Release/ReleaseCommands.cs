@@ -11,10 +11,12 @@ public static class ReleaseCommands
     {
         var assets = new Argument<DirectoryInfo>("assets") { Description = "asset folder (the files of the release, as under package/assets)" };
         var version = new Option<string>("--version") { Description = "version text, for example 1.0.1", Required = true };
-        var versions = new Command("versions", "write the package's versions.csv for the files of its asset folder") { assets, version };
+        var later = new Option<DirectoryInfo?>("--later") { Description = "folder of files the package leaves out, listed as fetched later in the background" };
+        var laterCdn = new Option<string?>("--later-cdn") { Description = "resource server folder the files of --later are fetched from (the release's, e.g. 1_0_1)" };
+        var versions = new Command("versions", "write the package's versions.csv for the files of its asset folder") { assets, version, later, laterCdn };
         versions.SetAction(r => Run(() =>
         {
-            var file = ReleaseBuilder.WritePackageVersions(r.GetValue(assets)!.FullName, r.GetValue(version)!);
+            var file = ReleaseBuilder.WritePackageVersions(r.GetValue(assets)!.FullName, r.GetValue(version)!, r.GetValue(later)?.FullName, r.GetValue(laterCdn));
             Console.WriteLine($"versions.csv {file.Version!.ToVersionString()}: {file.GetFileInfoMap().Count} files");
         }));
         root.Add(versions);
