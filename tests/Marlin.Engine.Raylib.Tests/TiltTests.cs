@@ -28,4 +28,18 @@ public class TiltTests
         Assert.Equal(1f, rate.Y * frame * 3, 4);
         Assert.Equal(Vector3.Zero, InputFeeder.DesktopTiltRate(true, false, false, false, false, new Vector2(5, 5), new Vector2(800, 600), 0));
     }
+
+    [Theory]
+    [InlineData(false, true, 0f, 1f / 60, 0f)] // no Alt: nothing
+    [InlineData(true, true, -600f, 1f / 60, 2f)] // Space is the jerk whatever the mouse does
+    [InlineData(true, false, 150f, 0.125f, 1f)] // a quarter of the height in 1/8 s: 2 heights/s
+    [InlineData(true, false, -60f, 1f / 60, -3f)]
+    [InlineData(true, false, 50f, 0f, 0f)] // no frame time: nothing
+    public void Alt_space_and_vertical_flicks_give_the_acceleration(bool alt, bool space, float my, float frame, float ay)
+    {
+        var a = InputFeeder.DesktopAcceleration(alt, space, new Vector2(300, my), new Vector2(800, 600), frame);
+        Assert.Equal(0, a.X);
+        Assert.Equal(ay, a.Y, 4);
+        Assert.Equal(0, a.Z);
+    }
 }

@@ -11,7 +11,7 @@ namespace Marlin.Engine.Raylib;
 /// apart or together, one step a notch, until Control is let go. Holding Alt tilts the device:
 /// the arrow keys turn it at <see cref="TiltKeyRate"/>, moving the mouse turns it by its travel
 /// (half the window across is a full tilt of parallax), and Alt+Space is a sharp upward jerk of the
-/// acceleration.
+/// acceleration; the mouse's vertical speed with Alt is the acceleration too, so an upward flick is a jerk.
 /// </summary>
 public sealed class InputFeeder
 {
@@ -26,6 +26,9 @@ public sealed class InputFeeder
 
     /// <summary>Upward acceleration (in g) of the Alt+Space jerk, for its one frame.</summary>
     public const float JerkAcceleration = 2f;
+
+    /// <summary>Acceleration (g) per screen height a second of vertical mouse speed while Alt is held.</summary>
+    public const float FlickAcceleration = 0.5f;
 
     private Vector2 _lastMouse = new(float.NaN);
     private bool _mouseTouch;
@@ -65,7 +68,7 @@ public sealed class InputFeeder
         EngineInput.GyroRotationRate = DesktopTiltRate(
             alt, RL.IsKeyDown(KeyboardKey.Left), RL.IsKeyDown(KeyboardKey.Right), RL.IsKeyDown(KeyboardKey.Up), RL.IsKeyDown(KeyboardKey.Down),
             moved, new Vector2(RL.GetScreenWidth(), height), RL.GetFrameTime());
-        EngineInput.Acceleration = alt && RL.IsKeyPressed(KeyboardKey.Space) ? new Vector3(0, JerkAcceleration, 0) : Vector3.Zero;
+        EngineInput.Acceleration = DesktopAcceleration(alt, RL.IsKeyPressed(KeyboardKey.Space), moved, new Vector2(RL.GetScreenWidth(), height), RL.GetFrameTime());
 
         var wheel = RL.GetMouseWheelMoveV();
         var control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
@@ -94,6 +97,31 @@ public sealed class InputFeeder
         }
 
         return new Vector3(keys.X + mouse.X, keys.Y + mouse.Y, 0);
+    }
+
+    /// <summary>
+    /// The acceleration (g; y up) the desktop reports: nothing without Alt; Space pressed this frame is
+    /// a jerk of <see cref="JerkAcceleration"/>; otherwise the mouse's vertical speed in screen heights
+    /// a second × <see cref="FlickAcceleration"/> (a flick up by the whole screen in a quarter second is 2 g).
+    /// </summary>
+    public static Vector3 DesktopAcceleration(bool alt, bool jerkKey, Vector2 mouseMoved, Vector2 screen, float frameSeconds)
+    {
+        if (!alt)
+        {
+            return Vector3.Zero;
+        }
+
+        if (jerkKey)
+        {
+            return new Vector3(0, JerkAcceleration, 0);
+        }
+
+        if (frameSeconds <= 1e-4f || screen.Y < 1 || !float.IsFinite(mouseMoved.Y))
+        {
+            return Vector3.Zero;
+        }
+
+        return new Vector3(0, mouseMoved.Y / screen.Y / frameSeconds * FlickAcceleration, 0);
     }
 
     /// <summary>The touch and pinch logic on already-read device state (tests drive it directly).</summary>

@@ -31,6 +31,7 @@ public sealed class Animator : Component
     private readonly List<AnimatorTransition> _transitions = [];
     private readonly Dictionary<string, float> _params = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly List<string> _declared = [];
     private readonly Dictionary<AnimationClip, ClipBinding> _bindings = new(ReferenceEqualityComparer.Instance);
     private AnimatorStateDef? _current;
     private float _time;
@@ -94,6 +95,24 @@ public sealed class Animator : Component
     public bool HasState(int layer, int hash) => layer == 0 && _states.ContainsKey(hash);
 
     public int LayerCount => 1;
+
+    /// <summary>The parameters the controller declares ("parameters" of <see cref="ControllerJson"/>, <see cref="AddParameter"/>), in order.</summary>
+    public IReadOnlyList<string> ParameterNames => _declared;
+
+    /// <summary>Declares a parameter with its starting value (a bool is 0 or 1; a trigger starts unset).</summary>
+    public void AddParameter(string name, float value = 0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_declared.Contains(name))
+        {
+            _declared.Add(name);
+        }
+
+        _params[name] = value;
+    }
+
+    /// <summary>Whether the controller declares a parameter of exactly this name (setting a value declares nothing).</summary>
+    public bool HasParameter(string? name) => !string.IsNullOrEmpty(name) && _declared.Contains(name);
 
     public void SetFloat(string name, float value) => _params[name] = value;
 
@@ -388,14 +407,14 @@ public sealed class Animator : Component
 
         if (root.TryGetProperty("parameters", out var ps) && ps.ValueKind == JsonValueKind.Object)
         {
-            foreach (var p in ps.EnumerateObject())
+            foreach (var p in ps.EnumerateObject().Where(p => p.Name.Length > 0))
             {
-                _params[p.Name] = p.Value.ValueKind switch
+                AddParameter(p.Name, p.Value.ValueKind switch
                 {
                     JsonValueKind.Number => p.Value.GetSingle(),
                     JsonValueKind.True => 1,
                     _ => 0,
-                };
+                });
             }
         }
 

@@ -65,7 +65,8 @@ public sealed class Gesture
 /// double taps on release, one drag per finger that moved past <see cref="DragThreshold"/>
 /// (start, move, end notifications), and a pinch while two fingers are down (the desktop backend
 /// makes the mouse finger 0 and Ctrl+wheel a two-finger pinch). <see cref="Current"/> is the
-/// frame's tap or pinch gesture (a pinch wins over a tap).
+/// frame's tap or pinch gesture (a pinch wins over a tap). With <see cref="ReportOverUI"/> off,
+/// fingers that land on a UI element make no gestures at all.
 /// </summary>
 public sealed class GestureRecognizer
 {
@@ -73,6 +74,7 @@ public sealed class GestureRecognizer
     private readonly FingerState[] _fingers = new FingerState[MaxFingers];
     private readonly Gesture _current = new();
     private readonly Gesture _drag = new();
+    private readonly int[] _slotOf = new int[MaxFingers];
     private readonly List<RaycastHit> _hits = [];
     private readonly List<Canvas> _canvases = [];
     private bool _pinching;
@@ -88,6 +90,7 @@ public sealed class GestureRecognizer
         }
 
         Picker = PickUI;
+        IsOverUI = AnyUIAt;
     }
 
     /// <summary>Longest press that still counts as a tap (seconds, real time).</summary>
@@ -101,6 +104,15 @@ public sealed class GestureRecognizer
 
     /// <summary>Finds the object under a screen point; by default the front-most UI element.</summary>
     public Func<Vector2, SceneObject?> Picker { get; set; }
+
+    /// <summary>
+    /// UI compatibility: true (the default) reports gestures wherever they are made; false ignores
+    /// every finger that lands on a UI element (<see cref="IsOverUI"/>) until it lifts.
+    /// </summary>
+    public bool ReportOverUI { get; set; } = true;
+
+    /// <summary>Whether a screen point lies on a UI element; by default any UI raycast target under it.</summary>
+    public Func<Vector2, bool> IsOverUI { get; set; }
 
     /// <summary>This frame's tap, double tap, pinch or pinch end (type None when there was none).</summary>
     public Gesture Current => _current;
@@ -118,12 +130,21 @@ public sealed class GestureRecognizer
     {
         _current.Set(GestureType.None, -1, Vector2.Zero, null);
         _current.TouchCount = Input.TouchCount;
+        var count = Math.Min(Input.TouchCount, MaxFingers);
+
+        // Fingers first find their slots (new ones are picked and checked against the UI), so that
+        // the count of fingers down leaves out those the UI keeps.
+        for (var i = 0; i < count; i++)
+        {
+            _slotOf[i] = Begin(Input.GetTouch(i), now);
+        }
+
         var down = 0;
         Vector2 a = default, b = default;
-        for (var i = 0; i < Input.TouchCount; i++)
+        for (var i = 0; i < count; i++)
         {
             var t = Input.GetTouch(i);
-            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled) && _slotOf[i] >= 0 && !_fingers[_slotOf[i]].Ignored)
             {
                 if (down == 0)
                 {
@@ -139,9 +160,12 @@ public sealed class GestureRecognizer
         }
 
         _down = down;
-        for (var i = 0; i < Input.TouchCount; i++)
+        for (var i = 0; i < count; i++)
         {
-            Track(Input.GetTouch(i), now);
+            if (_slotOf[i] >= 0)
+            {
+                Track(Input.GetTouch(i), ref _fingers[_slotOf[i]], now);
+            }
         }
 
         Pinch(down, a, b);
@@ -161,19 +185,35 @@ public sealed class GestureRecognizer
     private int _frame;
     private int _down;
 
-    private void Track(in Touch t, double now)
+    private int Begin(in Touch t, double now)
     {
         var slot = Slot(t.FingerId, t.Phase == TouchPhase.Began);
-        if (slot < 0)
+        if (slot >= 0 && _fingers[slot].Id < 0)
         {
-            return;
+            var ignored = !ReportOverUI && OverUI(t.Position);
+            _fingers[slot] = new FingerState
+            {
+                Id = t.FingerId, Start = t.Position, Last = t.Position, StartTime = now, SeenFrame = _frame,
+                Ignored = ignored, Picked = ignored ? null : Pick(t.Position),
+            };
         }
 
-        ref var f = ref _fingers[slot];
+        return slot;
+    }
+
+    private void Track(in Touch t, ref FingerState f, double now)
+    {
         f.SeenFrame = _frame;
-        if (f.Id < 0)
+        if (f.Ignored)
         {
-            f = new FingerState { Id = t.FingerId, Start = t.Position, Last = t.Position, StartTime = now, SeenFrame = _frame, Picked = Pick(t.Position) };
+            f.Last = t.Position;
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                f = default;
+                f.Id = -1;
+            }
+
+            return;
         }
 
         if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
@@ -223,7 +263,7 @@ public sealed class GestureRecognizer
             var distance = Vector2.Distance(a, b);
             for (var s = 0; s < MaxFingers; s++)
             {
-                if (_fingers[s].Id >= 0)
+                if (_fingers[s].Id >= 0 && !_fingers[s].Ignored)
                 {
                     _fingers[s].WasInPinch = true;
                 }
@@ -288,6 +328,25 @@ public sealed class GestureRecognizer
         }
     }
 
+    private bool OverUI(Vector2 point)
+    {
+        try
+        {
+            return IsOverUI(point);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception("gesture UI check", ex);
+            return false;
+        }
+    }
+
+    private bool AnyUIAt(Vector2 point)
+    {
+        EventSystem.RaycastAll(point, _hits, _canvases);
+        return _hits.Count > 0;
+    }
+
     private SceneObject? PickUI(Vector2 point)
     {
         EventSystem.RaycastAll(point, _hits, _canvases);
@@ -330,6 +389,7 @@ public sealed class GestureRecognizer
         public bool Dragging;
         public bool Moved;
         public bool WasInPinch;
+        public bool Ignored;
         public SceneObject? Picked;
     }
 }

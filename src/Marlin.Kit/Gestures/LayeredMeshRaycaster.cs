@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marlin.Engine;
 using Marlin.Kit.Skeleton;
 
 namespace Marlin.Kit.Gestures;
@@ -18,8 +19,28 @@ public sealed class LayeredMeshRaycaster
 
     public List<SkeletonGraphic> Targets { get; } = [];
 
+    /// <summary>Adds a graphic in front of those already there (once).</summary>
+    public void AddTarget(SkeletonGraphic graphic)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        if (!Targets.Contains(graphic))
+        {
+            Targets.Add(graphic);
+        }
+    }
+
+    public bool RemoveTarget(SkeletonGraphic graphic) => Targets.Remove(graphic);
+
     /// <summary>Fills <paramref name="results"/> (at most its length, usually 4) and returns how many hits were written.</summary>
-    public int Raycast(Vector2 screenPoint, DrawableHit[] results)
+    public int Raycast(Vector2 screenPoint, DrawableHit[] results) => Cast(screenPoint, default, byRay: false, results);
+
+    /// <summary>
+    /// The same for a world ray (a camera's ray through a pointer), with no distance limit: each
+    /// graphic is hit where the ray meets its plane.
+    /// </summary>
+    public int Raycast(in Ray ray, DrawableHit[] results) => Cast(default, ray, byRay: true, results);
+
+    private int Cast(Vector2 screenPoint, in Ray ray, bool byRay, DrawableHit[] results)
     {
         ArgumentNullException.ThrowIfNull(results);
         var n = 0;
@@ -31,7 +52,8 @@ public sealed class LayeredMeshRaycaster
                 continue;
             }
 
-            var found = g.HitParts(screenPoint, _scratch.AsSpan(0, Math.Min(_scratch.Length, results.Length - n)));
+            var room = _scratch.AsSpan(0, Math.Min(_scratch.Length, results.Length - n));
+            var found = byRay ? g.HitParts(ray, room) : g.HitParts(screenPoint, room);
             for (var i = 0; i < found; i++)
             {
                 results[n++] = new DrawableHit(skeleton.Data.Parts[_scratch[i]].Name, g, _scratch[i]);

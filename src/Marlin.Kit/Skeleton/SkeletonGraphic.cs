@@ -85,10 +85,51 @@ public sealed class SkeletonGraphic : Graphic
         return true;
     }
 
+    /// <summary>
+    /// Where a world ray meets the graphic's plane, in skeleton space; false when it runs parallel
+    /// to the plane or points away from it, or the graphic cannot be inverted. There is no distance limit.
+    /// </summary>
+    public bool RayToSkeleton(in Ray ray, out Vector2 point)
+    {
+        point = default;
+        if (!Matrix4x4.Invert(SceneObject.LocalToWorld, out var inv) || SkeletonScale == 0 || !float.IsFinite(SkeletonScale))
+        {
+            return false;
+        }
+
+        var o = Vector3.Transform(ray.Origin, inv);
+        var d = Vector3.TransformNormal(ray.Direction, inv);
+        if (MathF.Abs(d.Z) < 1e-9f)
+        {
+            return false;
+        }
+
+        var t = -o.Z / d.Z;
+        if (!(t >= 0) || !float.IsFinite(t))
+        {
+            return false;
+        }
+
+        var hit = o + (d * t);
+        point = new Vector2(hit.X, hit.Y) / SkeletonScale;
+        return true;
+    }
+
     /// <summary>Parts under a screen point, front to back, up to <paramref name="results"/>.Length; returns the count.</summary>
     public int HitParts(Vector2 screenPoint, Span<int> results)
     {
         if (Skeleton is not { } skeleton || !ScreenToSkeleton(screenPoint, out var p))
+        {
+            return 0;
+        }
+
+        return skeleton.HitParts(p, results);
+    }
+
+    /// <summary>Parts a world ray meets, front to back, up to <paramref name="results"/>.Length; returns the count.</summary>
+    public int HitParts(in Ray ray, Span<int> results)
+    {
+        if (Skeleton is not { } skeleton || !RayToSkeleton(ray, out var p))
         {
             return 0;
         }

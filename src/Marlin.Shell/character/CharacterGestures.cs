@@ -3,7 +3,10 @@ using Marlin.Kit.Gestures;
 
 namespace MarlinEngine;
 
-/// <summary>The one gesture recogniser of the character screens, brought up to date at its first use in a frame.</summary>
+/// <summary>
+/// The one gesture recogniser of the character screens, brought up to date at its first use in a
+/// frame; it follows the UI compatibility switch (<see cref="UICompatibility"/>).
+/// </summary>
 public static class CharacterGestures
 {
     private static GestureRecognizer _recognizer = new();
@@ -17,6 +20,7 @@ public static class CharacterGestures
             if (_frame != Clock.FrameCount)
             {
                 _frame = Clock.FrameCount;
+                _recognizer.ReportOverUI = UICompatibility.GesturesOverUI;
                 _recognizer.Update(Clock.UnscaledTime);
             }
 

@@ -1,3 +1,4 @@
+using Marlin.Engine.Animation;
 using Marlin.Kit.Gestures;
 using Marlin.Kit.Skeleton;
 
@@ -36,5 +37,22 @@ internal static class CharacterLuaSurface
             nameof(GyroscopeFake3D.m_CameraFacedNodes), nameof(GyroscopeFake3D.mOffset), nameof(GyroscopeFake3D.mCurrentOffset),
             nameof(GyroscopeFake3D.AddOffsetDelta), nameof(GyroscopeFake3D.Flush));
         surface.Type<NodeAndAmplitude>().Members("new", nameof(NodeAndAmplitude.node), nameof(NodeAndAmplitude.amplitude));
+        surface.Type<MovementFake3D>().Members(CommonLuaMembers.Component).Members(nameof(MovementFake3D.m_Nodes), nameof(MovementFake3D.RestPositions));
+        surface.Type<CellphoneVibrate>().Members(CommonLuaMembers.Component).Members(
+            nameof(CellphoneVibrate.lua), nameof(CellphoneVibrate.distance), nameof(CellphoneVibrate.maxCount), nameof(CellphoneVibrate.countTime),
+            nameof(CellphoneVibrate.isStart), nameof(CellphoneVibrate.count), nameof(CellphoneVibrate.time), nameof(CellphoneVibrate.old_y),
+            nameof(CellphoneVibrate.new_y), nameof(CellphoneVibrate.currentDistance));
+        surface.Type<LayeredMeshRaycaster>().Members("new", nameof(LayeredMeshRaycaster.Targets), nameof(LayeredMeshRaycaster.AddTarget), nameof(LayeredMeshRaycaster.RemoveTarget));
+        surface.Type<LiveClick>().Members(CommonLuaMembers.Component).Members(
+            nameof(LiveClick.Raycaster), nameof(LiveClick.uicamera), nameof(LiveClick.lua), nameof(LiveClick.Results));
+        surface.Type<ClipAnimation>().Members(CommonLuaMembers.Component).Members(
+            nameof(ClipAnimation.Play), nameof(ClipAnimation.Stop), nameof(ClipAnimation.IsPlaying), nameof(ClipAnimation.GetState));
+        surface.Type<AnimCtrl>().Members(CommonLuaMembers.Component).Members(
+            nameof(AnimCtrl.Get), nameof(AnimCtrl.PlayAnim), nameof(AnimCtrl.StopAnim), nameof(AnimCtrl.anim), nameof(AnimCtrl.animLength), nameof(AnimCtrl.animPlayTime));
+        surface.Type<Animator>().Members(CommonLuaMembers.Component).Members(
+            nameof(Animator.Play), nameof(Animator.CrossFade), nameof(Animator.SetFloat), nameof(Animator.GetFloat), nameof(Animator.SetInteger),
+            nameof(Animator.GetInteger), nameof(Animator.SetBool), nameof(Animator.GetBool), nameof(Animator.SetTrigger), nameof(Animator.ResetTrigger),
+            nameof(Animator.HasState), nameof(Animator.HasParameter), nameof(Animator.ParameterNames), nameof(Animator.CurrentStateName), nameof(Animator.Speed));
+        surface.Type(typeof(AnimatorUtil)).Members(nameof(AnimatorUtil.IsHasParam));
     }
 }

@@ -9,5 +9,15 @@ public sealed class CharacterModule : ShellModule
 
     public override void DescribeLua(LuaSurface surface) => CharacterLuaSurface.Describe(surface);
 
+    public override void DropLuaEnv(LuaEnv env)
+    {
+        var controls = new List<AnimCtrl>();
+        Marlin.Engine.Scenes.FindComponents(controls, includeInactive: true);
+        foreach (var control in controls)
+        {
+            control.DropLua(env);
+        }
+    }
+
     public override void ResetForTests() => CharacterGestures.Reset();
 }

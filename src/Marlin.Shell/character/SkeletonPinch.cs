@@ -192,7 +192,7 @@ public sealed class SkeletonPinch : Component
                 break;
         }
 
-        if (Raycaster is not null && isCanTap && PrimaryReleased(out var at) && Raycaster.Raycast(at, _results) > 0)
+        if (Raycaster is not null && isCanTap && CharacterInput.PrimaryReleased(out var at) && Raycaster.Raycast(at, _results) > 0)
         {
             Call("TouchSpine", _results[0].Name);
         }
@@ -224,22 +224,6 @@ public sealed class SkeletonPinch : Component
         var limitY = MathF.Abs((s * maxHeight) - view.Y) / unit;
         var p = node.LocalPosition;
         node.LocalPosition = new Vector3(Math.Clamp(p.X, -limitX, limitX), Math.Clamp(p.Y, -limitY, limitY), p.Z);
-    }
-
-    private static bool PrimaryReleased(out Vector2 at)
-    {
-        for (var i = 0; i < Input.TouchCount; i++)
-        {
-            var t = Input.GetTouch(i);
-            if (t.FingerId == 0 && t.Phase == TouchPhase.Ended)
-            {
-                at = t.Position;
-                return true;
-            }
-        }
-
-        at = default;
-        return false;
     }
 
     private void OnDragStart(Gesture g)

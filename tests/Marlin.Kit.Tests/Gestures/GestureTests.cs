@@ -52,6 +52,35 @@ public class GestureTests : KitEngineTest
     }
 
     [Fact]
+    public void WithoutUICompatibilityFingersLandingOnTheUIMakeNoGestures()
+    {
+        _g.IsOverUI = p => p.X < 50; // a UI strip on the left
+        _g.ReportOverUI = false;
+        Frame(0.05f, (0, 10, false));
+        Assert.Equal(GestureType.None, Frame(0.05f, (0, 10, true))); // no tap on the UI
+        Frame(0.05f, (0, 10, false));
+        Frame(0.05f, (0, 80, false)); // a drag that starts on the UI, even when it leaves it
+        Frame(0.05f, (0, 80, true));
+        Assert.Empty(_log);
+        Frame(0.05f, (0, 20, false), (1, 200, false));
+        Assert.Equal(GestureType.None, Frame(0.05f, (0, 10, false), (1, 260, false))); // one finger on the UI: no pinch, the other drags alone
+        Assert.Equal(GestureType.None, Frame(0.05f, (0, 10, true), (1, 260, true)));
+        Assert.Equal(["start 1", "end 1"], _log);
+        _log.Clear();
+
+        Frame(0.5f, (0, 100, false));
+        Assert.Equal(GestureType.SimpleTap, Frame(0.05f, (0, 100, true)));
+        Frame(0.05f, (0, 100, false));
+        Frame(0.05f, (0, 30, false)); // a drag that started off the UI goes on over it
+        Frame(0.05f, (0, 30, true));
+        Assert.Equal(["start 0", "end 0"], _log);
+
+        _g.ReportOverUI = true;
+        Frame(0.5f, (0, 10, false));
+        Assert.Equal(GestureType.SimpleTap, Frame(0.05f, (0, 10, true)));
+    }
+
+    [Fact]
     public void MovingPastTheThresholdDragsAndIsNoTap()
     {
         Frame(0.02f, (0, 10, false));

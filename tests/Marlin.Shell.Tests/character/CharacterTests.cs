@@ -162,6 +162,24 @@ public sealed class CharacterTests : ShellTestBase
     }
 
     [Fact]
+    public void WithUICompatibilityOffGesturesOverTheHitAreasAreNotReported()
+    {
+        UICompatibility.SetCompatibility(false);
+        Tap(new Vector2(240, 360)); // kongbai is a UI element
+        var start = _model.Position;
+        Touches((0, new Vector2(640, 160), false)); // the drag area
+        Touches((0, new Vector2(700, 160), false));
+        Touches((0, new Vector2(740, 180), true));
+        Assert.Empty(Calls());
+        Assert.Equal(start, _model.Position);
+
+        UICompatibility.SetCompatibility(true);
+        Frame(30);
+        Tap(new Vector2(240, 360));
+        Assert.Equal(["TouchSpine kongbai"], Calls());
+    }
+
+    [Fact]
     public void ADoubleTapCallsDoubleTapSpineEvenWithTapsOff()
     {
         _pinch.isCanTap = false;

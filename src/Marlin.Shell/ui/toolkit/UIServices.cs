@@ -549,7 +549,11 @@ public sealed class UIBaseAnimation : Component
     public void OnPageClosed() => onClose.Invoke();
 }
 
-/// <summary>The gesture layer's UI compatibility switch: whether gestures over UI elements are reported.</summary>
+/// <summary>
+/// The gesture layer's UI compatibility switch: whether gestures over UI elements are reported
+/// (on by default). Off, the character screens' recogniser ignores every finger that lands on a
+/// UI element, from its next frame on.
+/// </summary>
 public static class UICompatibility
 {
     public static bool GesturesOverUI { get; private set; } = true;
