@@ -42,6 +42,9 @@ function GameMain.Start()
 
     -- The hero screen: a touchable skeletal character.
     require("Sample.Hero").Open()
+
+    -- Screenshots into the gallery folder, and the camera preview.
+    require("Sample.Photo").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -56,6 +59,7 @@ end
 function GameMain.Update(deltaTime)
     Downloads.Update()
     require("Sample.Portrait").Update(deltaTime)
+    require("Sample.Photo").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end
