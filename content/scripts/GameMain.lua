@@ -42,6 +42,9 @@ function GameMain.Start()
 
     -- The hero screen: a touchable skeletal character.
     require("Sample.Hero").Open()
+
+    -- Scroll parallax, a shake reaction, a layered lantern and clip callbacks behind "Parallax".
+    require("Sample.Parallax").Start()
 end
 
 function GameMain.OnTitle(screen)
