@@ -108,6 +108,32 @@ public sealed class LaunchRunTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_banks_load_from_their_bundles_listed_in_the_package_versions()
+    {
+        // Without the loose development files only the bundles can give the banks.
+        var loose = Path.Combine(Package, "sound");
+        if (Directory.Exists(loose))
+        {
+            Directory.Delete(loose, true);
+        }
+
+        var versions = VersionFile.FromFile(Path.Combine(Package, "assets", "versions.csv"))!;
+        foreach (var bundle in new[] { "sound/init.asset", "sound/sample.asset" })
+        {
+            var entry = versions.GetFileInfo(bundle);
+            Assert.NotNull(entry);
+            Assert.Equal(EngineUtils.GetMd5(File.ReadAllBytes(Path.Combine(Package, "assets", bundle))), entry!.Version);
+        }
+
+        var (code, log) = Run(120, "--headless", "--set", PackageScripts.NothingNewer);
+
+        Assert.Equal(0, code);
+        Assert.Contains("SoundBankLoader: bank Init loaded from its bundle", log, StringComparison.Ordinal);
+        Assert.Contains("SoundBankLoader: bank Sample loaded from its bundle", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("SoundBankLoader: no bank", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_module_missing_from_the_archive_is_logged_and_the_program_keeps_running()
     {
         var src = Path.Combine(_dir, "src");

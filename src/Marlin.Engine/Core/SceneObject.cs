@@ -216,10 +216,11 @@ public sealed class SceneObject : EngineObject
             }
         }
 
-        var worldPosition = Position;
-        var worldRotation = Rotation;
-        var worldScale = LossyScale;
-        var scene = Scene;
+        // The world transform is only read when it is kept (it walks every ancestor's matrix).
+        var worldPosition = keepWorld ? Position : default;
+        var worldRotation = keepWorld ? Rotation : default;
+        var worldScale = keepWorld ? LossyScale : default;
+        var scene = parent is null ? Scene : null;
 
         if (_parent is not null)
         {
@@ -238,8 +239,8 @@ public sealed class SceneObject : EngineObject
         }
         else
         {
-            _scene = scene;
-            scene.AddRoot(this);
+            _scene = scene!;
+            scene!.AddRoot(this);
         }
 
         if (keepWorld)

@@ -159,7 +159,7 @@ public sealed class RecyclingGridView : RecyclingView
 
     protected override void PlaceItem(RecyclingItem item, int index)
     {
-        if (item.SceneObject.GetComponent<RectNode>() is not { } rect)
+        if (item.Rect is not { } rect)
         {
             return;
         }
@@ -167,12 +167,20 @@ public sealed class RecyclingGridView : RecyclingView
         var fixedCount = EffectiveRowOrColumnCount;
         var line = index / fixedCount;
         var across = index % fixedCount;
+        var vertical = Vertical;
+        var x = vertical ? Padding.X + (across * ItemWidthWithSpacing) : Padding.X + (line * ItemWidthWithSpacing);
+        var y = vertical ? Padding.Y + (line * ItemHeightWithSpacing) : Padding.Y + (across * ItemHeightWithSpacing);
+        var target = new Vector2(x, -y);
+        if (item.IsPlaced(rect, index, target, vertical))
+        {
+            return;
+        }
+
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(0, 1);
         rect.Pivot = new Vector2(0, 1);
-        var x = Vertical ? Padding.X + (across * ItemWidthWithSpacing) : Padding.X + (line * ItemWidthWithSpacing);
-        var y = Vertical ? Padding.Y + (line * ItemHeightWithSpacing) : Padding.Y + (across * ItemHeightWithSpacing);
-        rect.AnchoredPosition = new Vector2(x, -y);
+        rect.AnchoredPosition = target;
+        item.MarkPlaced(rect, index, target, vertical);
     }
 
     private void SetScroll(float value)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Marlin.Engine;
+using Marlin.Engine.UI;
 
 namespace Marlin.Kit.Views;
 
@@ -24,6 +26,60 @@ public sealed class RecyclingItem : Component
 
     /// <summary>Whether the node is in use (false while it waits in the pool).</summary>
     public bool InUse { get; internal set; }
+
+    // What the view last placed: while index, target, parent, local position and the node's own
+    // rectangle are as they were left, placing it again would change nothing (and walking the
+    // rect chain to find that out is most of a steady frame's cost).
+    private RectNode? _rect;
+    private bool _placed;
+    private int _placedIndex;
+    private Vector2 _placedTarget;
+    private bool _placedVertical;
+    private SceneObject? _placedParent;
+    private Vector3 _placedLocalPosition;
+    private Vector2 _placedAnchorMin;
+    private Vector2 _placedAnchorMax;
+    private Vector2 _placedPivot;
+    private Vector2 _placedSizeDelta;
+
+    /// <summary>The node's rect node (looked up once).</summary>
+    internal RectNode? Rect
+    {
+        get
+        {
+            if (_rect is null || !_rect.IsAlive || !ReferenceEquals(_rect.SceneObject, SceneObject))
+            {
+                _rect = SceneObject.GetComponent<RectNode>();
+            }
+
+            return _rect;
+        }
+    }
+
+    /// <summary>True when the node still sits where the last <see cref="MarkPlaced"/> left it for the same placement.</summary>
+    internal bool IsPlaced(RectNode rect, int index, Vector2 target, bool vertical)
+    {
+        var so = SceneObject;
+        return _placed && _placedIndex == index && _placedTarget == target && _placedVertical == vertical && ReferenceEquals(_placedParent, so.Parent) && _placedLocalPosition == so.LocalPosition
+            && _placedAnchorMin == rect.AnchorMin && _placedAnchorMax == rect.AnchorMax && _placedPivot == rect.Pivot
+            && _placedSizeDelta == rect.SizeDelta;
+    }
+
+    internal void MarkPlaced(RectNode rect, int index, Vector2 target, bool vertical)
+    {
+        _placed = true;
+        _placedIndex = index;
+        _placedTarget = target;
+        _placedVertical = vertical;
+        _placedParent = SceneObject.Parent;
+        _placedLocalPosition = SceneObject.LocalPosition;
+        _placedAnchorMin = rect.AnchorMin;
+        _placedAnchorMax = rect.AnchorMax;
+        _placedPivot = rect.Pivot;
+        _placedSizeDelta = rect.SizeDelta;
+    }
+
+    internal void ForgetPlacement() => _placed = false;
 }
 
 /// <summary>
@@ -99,6 +155,7 @@ public sealed class ItemPool
         }
 
         item.InUse = false;
+        item.ForgetPlacement();
         if (!item.IsAlive || !item.SceneObject.IsAlive)
         {
             return;

@@ -204,10 +204,11 @@ public sealed class RecyclingListView : RecyclingView
             EnsureOffsets();
             foreach (var (index, item) in Shown)
             {
-                if (item.SceneObject.GetComponent<RectNode>() is { } rect)
+                if (item.Rect is { } rect)
                 {
                     var at = OffsetOf(index);
                     rect.AnchoredPosition = vertical ? new Vector2(rect.AnchoredPosition.X, -at) : new Vector2(at, rect.AnchoredPosition.Y);
+                    item.MarkPlaced(rect, index, new Vector2(at, 0), vertical);
                 }
             }
 
@@ -219,22 +220,32 @@ public sealed class RecyclingListView : RecyclingView
 
     protected override void PlaceItem(RecyclingItem item, int index)
     {
-        if (item.SceneObject.GetComponent<RectNode>() is not { } rect)
+        if (item.Rect is not { } rect)
         {
             return;
         }
 
         var vertical = _vertical;
+        var at = OffsetOf(index);
+
+        // Along the list's axis both anchors meet, so the measured size is the node's own: an item
+        // left as it was placed needs neither measuring nor moving.
+        if (item.IsPlaced(rect, index, new Vector2(at, 0), vertical))
+        {
+            return;
+        }
+
         AnchorToStart(rect, vertical);
         var measured = vertical ? rect.Size.Y : rect.Size.X;
         if (ItemCount >= 0 && measured > 0 && MathF.Abs(measured - SizeOf(index)) > 0.01f)
         {
             SetSize(index, measured);
             _remeasured = true;
+            at = OffsetOf(index);
         }
 
-        var at = OffsetOf(index);
         rect.AnchoredPosition = vertical ? new Vector2(rect.AnchoredPosition.X, -at) : new Vector2(at, rect.AnchoredPosition.Y);
+        item.MarkPlaced(rect, index, new Vector2(at, 0), vertical);
     }
 
     private void SizeContent(RectNode content, bool vertical)

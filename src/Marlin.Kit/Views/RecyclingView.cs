@@ -15,6 +15,7 @@ public abstract class RecyclingView : Component
     private readonly List<int> _scratch = [];
     private ItemPool? _pool;
     private bool _wasDragging;
+    private ScrollArea? _scrollArea;
 
     /// <summary>The node whose children are the item templates (default: a child named "templates").</summary>
     public SceneObject? TemplateHolder { get; set; }
@@ -26,7 +27,19 @@ public abstract class RecyclingView : Component
 
     public Action? OnEndDrag { get; set; }
 
-    public ScrollArea? ScrollArea => SceneObject.GetComponent<ScrollArea>();
+    public ScrollArea? ScrollArea
+    {
+        get
+        {
+            // Read many times a frame: kept while it lives on this node.
+            if (_scrollArea is not { IsAlive: true } s || !ReferenceEquals(s.SceneObject, SceneObject))
+            {
+                _scrollArea = SceneObject.GetComponent<ScrollArea>();
+            }
+
+            return _scrollArea;
+        }
+    }
 
     public bool IsDragging => ScrollArea?.IsDragging ?? false;
 

@@ -115,6 +115,36 @@ public class RecyclingViewTests : KitEngineTest
         Assert.Equal(-400, list.ShownItems[2].SceneObject.GetComponent<RectNode>()!.AnchoredPosition.Y, 1);
     }
 
+
+    [Fact]
+    public void ShownItemsThatChangeLaterArePlacedAgain()
+    {
+        // Items already in place are skipped by the layout; these changes must still be seen.
+        var (list, _, content) = Make<RecyclingListView>(new Vector2(300, 1000), new Vector2(300, 100));
+        list.Init(5, (view, _) => view.NewItem("item"));
+        FrameLoop.Step(0.016f);
+        RectNode At(int i) => list.ShownItems[i].SceneObject.GetComponent<RectNode>()!;
+
+        At(1).SizeDelta = new Vector2(300, 250);
+        FrameLoop.Step(0.016f);
+        Assert.Equal(650, list.TotalLength, 1);
+        Assert.Equal(-350, At(2).AnchoredPosition.Y, 1);
+
+        At(3).AnchoredPosition = new Vector2(0, 40);
+        At(4).AnchorMin = new Vector2(0, 0);
+        FrameLoop.Step(0.016f);
+        Assert.Equal(-450, At(3).AnchoredPosition.Y, 1);
+        Assert.Equal(-550, At(4).AnchoredPosition.Y, 1);
+        Assert.Equal(1, At(4).AnchorMin.Y);
+
+        // A scroll and back returns items through the pool: they are placed for their new index.
+        content.AnchoredPosition = new Vector2(0, 600);
+        FrameLoop.Step(0.016f);
+        content.AnchoredPosition = Vector2.Zero;
+        FrameLoop.Step(0.016f);
+        Assert.Equal(0, At(0).AnchoredPosition.Y, 1);
+        Assert.Equal(-100, At(1).AnchoredPosition.Y, 1);
+    }
     [Fact]
     public void DragHandlersFollowTheScrollArea()
     {

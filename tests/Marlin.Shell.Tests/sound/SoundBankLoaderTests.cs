@@ -21,7 +21,7 @@ public sealed class SoundBankLoaderTests : ShellTestBase
             root = root.Parent!;
         }
 
-        var shipped = Path.Combine(root.FullName, "content", "package", "sound");
+        var shipped = Path.Combine(root.FullName, "content", "bundles", "sound");
         Directory.CreateDirectory(Path.Combine(PackageDir, "sound"));
         foreach (var f in Directory.GetFiles(shipped))
         {

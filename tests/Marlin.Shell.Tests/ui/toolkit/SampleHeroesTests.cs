@@ -42,6 +42,13 @@ public sealed class SampleHeroesTests : ShellTestBase
         _host = LuaHost.Instance;
         _host.OnInit();
         new SceneObject("Events").AddComponent<EventSystem>();
+        // The bank's sources as loose files in the data folder (the build packs them into a bundle).
+        var sound = Directory.CreateDirectory(Path.Combine(DataDir, SoundBankLoader.Folder)).FullName;
+        foreach (var f in Directory.GetFiles(Path.Combine(root.FullName, "content", "bundles", "sound")))
+        {
+            File.Copy(f, Path.Combine(sound, Path.GetFileName(f)));
+        }
+
         Assert.True(SoundBankLoader.LoadBank("Sample"));
         _host.luaEnv!.DoString("Heroes = require('Sample.Heroes') Heroes.Start() Heroes.Open()");
         FrameLoop.StepFrames(3, 0.016f);
