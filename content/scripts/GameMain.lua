@@ -45,6 +45,9 @@ function GameMain.Start()
 
     -- Scroll parallax, a shake reaction, a layered lantern and clip callbacks behind "Parallax".
     require("Sample.Parallax").Start()
+
+    -- Screenshots into the gallery folder, and the camera preview.
+    require("Sample.Photo").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -59,6 +62,7 @@ end
 function GameMain.Update(deltaTime)
     Downloads.Update()
     require("Sample.Portrait").Update(deltaTime)
+    require("Sample.Photo").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end

@@ -40,4 +40,7 @@ public sealed record BackendServices
 
     /// <summary>Sound output; null plays nothing but keeps each instance's time (<see cref="Audio.NullAudioDevice"/>).</summary>
     public Audio.IAudioDevice? Audio { get; init; }
+
+    /// <summary>Reads the drawn frame into CPU pixels (screen captures); null captures black.</summary>
+    public IScreenReader? ScreenReader { get; init; }
 }

@@ -253,6 +253,9 @@ public static class FrameLoop
         Scenes.Reset();
         Camera.ResetAll();
         RenderTexture.ResetAll();
+        WebCamTexture.Reset();
+        WebCams.Reset();
+        ScreenCapture.Reset();
         Clock.Reset();
         Messages.Reset();
         MainThreadQueue.Reset();
