@@ -286,14 +286,16 @@ public sealed class SkeletonAnimManager : Component
         yield return operation;
         var asset = operation.GetAsset<SkeletonAsset>();
         SpriteAtlas? atlas = null;
-        string? problem = asset is null ? $"{bundleName} holds no skeleton {assetName}" : null;
+        string? problem = asset is null
+            ? operation.Error is { } error ? $"{bundleName}: {error}" : $"{bundleName} holds no skeleton {assetName}"
+            : null;
         if (asset is { AtlasName: { } atlasName, AtlasBundle: { } atlasBundle })
         {
             // The atlas is packed in the skeleton's bundle or in a dependency, both opened with it.
-            atlas = AssetBundleLayer.GetLoadedAssetBundle(atlasBundle, out var error)?.m_AssetBundle.LoadAsset(atlasName, typeof(SpriteAtlas)) as SpriteAtlas;
+            atlas = AssetBundleLayer.GetLoadedAssetBundle(atlasBundle, out var atlasError)?.m_AssetBundle.LoadAsset(atlasName, typeof(SpriteAtlas)) as SpriteAtlas;
             if (atlas is null)
             {
-                problem = $"the atlas {atlasName} of skeleton {assetName} is not in {atlasBundle}{(error is null ? string.Empty : " (" + error + ")")}";
+                problem = $"the atlas {atlasName} of skeleton {assetName} is not in {atlasBundle}{(atlasError is null ? string.Empty : " (" + atlasError + ")")}";
             }
         }
 
