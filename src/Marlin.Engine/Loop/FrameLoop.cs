@@ -98,6 +98,7 @@ public static class FrameLoop
         _realOrigin = _backend.RealTime;
         _focused = _backend.IsFocused;
         EngineLog.BindMainThread();
+        Screen.ApplySleep();
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> unscaled seconds (virtual clock).</summary>
@@ -235,6 +236,7 @@ public static class FrameLoop
     /// </summary>
     public static void Reset()
     {
+        Screen.ResetSleep();
         UpdateList.Clear();
         LateList.Clear();
         FixedList.Clear();
