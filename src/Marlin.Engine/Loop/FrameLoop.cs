@@ -255,6 +255,7 @@ public static class FrameLoop
         Scenes.Reset();
         Camera.ResetAll();
         RenderTexture.ResetAll();
+        Shader.ResetAll();
         WebCamTexture.Reset();
         WebCams.Reset();
         ScreenCapture.Reset();
