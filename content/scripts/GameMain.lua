@@ -43,6 +43,9 @@ function GameMain.Start()
     -- The hero screen: a touchable skeletal character.
     require("Sample.Hero").Open()
 
+    -- Scroll parallax, a shake reaction, a layered lantern and clip callbacks behind "Parallax".
+    require("Sample.Parallax").Start()
+
     -- Screenshots into the gallery folder, and the camera preview.
     require("Sample.Photo").Start()
 
