@@ -48,6 +48,9 @@ function GameMain.Start()
 
     -- Screenshots into the gallery folder, and the camera preview.
     require("Sample.Photo").Start()
+
+    -- Heat haze over a campfire: a camera effect with distortion writers.
+    require("Sample.Heat").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -63,6 +66,7 @@ function GameMain.Update(deltaTime)
     Downloads.Update()
     require("Sample.Portrait").Update(deltaTime)
     require("Sample.Photo").Update(deltaTime)
+    require("Sample.Heat").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end

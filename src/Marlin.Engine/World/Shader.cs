@@ -205,6 +205,11 @@ public sealed class Shader
             throw new ShaderFormatException($"{origin}: {json.Length} bytes is more than {MaxFileBytes}");
         }
 
+        if (!System.Text.Unicode.Utf8.IsValid(json))
+        {
+            throw new ShaderFormatException($"{origin}: not UTF-8 text");
+        }
+
         JsonDocument doc;
         try
         {

@@ -58,6 +58,15 @@ public sealed class ShaderTests : EngineTestBase
     }
 
     [Fact]
+    public void Text_that_is_not_utf8_inside_a_string_is_refused()
+    {
+        var bytes = Encoding.UTF8.GetBytes("""{ "name": "x", "passes": [ { "fragment": "a.#frag" } ] }""");
+        bytes[Array.IndexOf(bytes, (byte)'#')] = 0xFF;
+        var error = Assert.Throws<ShaderFormatException>(() => Shader.Parse(bytes, "test", _ => "void main(){}"));
+        Assert.Contains("UTF-8", error.Message);
+    }
+
+    [Fact]
     public void Find_reads_the_package_shaders_once_and_keeps_sources_inside_the_folder()
     {
         var folder = Path.Combine(Folders.PackagePath, "shaders");
