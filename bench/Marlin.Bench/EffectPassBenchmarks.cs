@@ -47,11 +47,13 @@ public class EffectPassBenchmarks
         camera.CullingMask = 1;
         camera.BackgroundColor = new Color(0.1f, 0.1f, 0.2f, 1);
         var random = new Random(7);
+        var plain = new Material { Name = "plain" }; // built-in: the per-frame shader look-up misses
         for (var i = 0; i < Sprites; i++)
         {
             var s = new SceneObject("sprite " + i) { LocalPosition = new Vector3((random.NextSingle() * 16) - 8, (random.NextSingle() * 9) - 4.5f, 0) }.AddComponent<SpriteRenderer>();
             s.Size = new Vector2(0.8f, 0.8f);
             s.Color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), 1);
+            s.SharedMaterial = plain;
         }
 
         var writer = new SceneObject("heat") { Layer = 9 }.AddComponent<SpriteRenderer>();
