@@ -23,12 +23,15 @@ public class EffectPassBenchmarks
     [Params(1280, 640)]
     public int WindowWidth { get; set; }
 
-    private sealed class PlainCopy : Component, ICameraEffect
+    internal sealed class PlainCopy : Component, ICameraEffect
     {
         public void OnRenderImage(RenderTexture source, RenderTexture? destination) => RenderTexture.Blit(source, destination);
     }
 
-    private Camera Build()
+    private Camera Build() => BuildScene(WindowWidth);
+
+    /// <summary>The window and the world: 200 sprites on layer 0 under an orthographic camera, one heat writer on layer 9.</summary>
+    internal static Camera BuildScene(int windowWidth)
     {
         EngineLog.ConsoleEnabled = false;
         FrameLoop.Reset();
@@ -40,7 +43,7 @@ public class EffectPassBenchmarks
         }
 
         Folders.SetPackagePath(Path.Combine(root, "content", "package"));
-        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = WindowWidth, Height = WindowWidth * 9 / 16 });
+        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = windowWidth, Height = windowWidth * 9 / 16 });
         var camera = new SceneObject("Main") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 5;
