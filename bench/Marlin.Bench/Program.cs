@@ -11,6 +11,11 @@ public static class Program
             return Net.DownloadCommand.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "effects")
+        {
+            return EffectPassCommand.Run(args);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
