@@ -12,8 +12,9 @@ namespace Marlin.Bench;
 
 /// <summary>
 /// 20 characters of 40 bones (a chain of 40 parts, every bone keyed): one frame of animation
-/// update and draw-list filling through the skeleton graphic, against the baseline of posing the
-/// same chain by hand (rotation matrices, parent products) and adding the same quads to a list.
+/// update and draw-list filling through the skeleton graphic on a canvas, and through world
+/// skeleton renderers drawn by a camera, against the baseline of posing the same chain by hand
+/// (rotation matrices, parent products) and adding the same quads to a list.
 /// </summary>
 [MemoryDiagnoser]
 public class SkeletonBenchmarks
@@ -24,6 +25,9 @@ public class SkeletonBenchmarks
     private readonly DrawList _direct = new(Characters * Bones);
     private readonly Matrix3x2[] _world = new Matrix3x2[Bones];
     private SkeletonGraphic[] _graphics = [];
+    private SkeletonRenderer[] _renderers = [];
+    private readonly DrawList _worldList = new(Characters * Bones);
+    private Camera? _camera;
     private float _time;
 
     public static string Json()
@@ -72,9 +76,22 @@ public class SkeletonBenchmarks
             _graphics[c] = g;
         }
 
+        // The same characters in the world on layer 12, one pixel a unit, seen by a camera into a 1280x720 target.
+        _camera = new SceneObject("camera") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
+        (_camera.Orthographic, _camera.OrthographicSize, _camera.CullingMask, _camera.TargetTexture) = (true, 360, 1 << 12, new RenderTexture(1280, 720, 0));
+        _renderers = new SkeletonRenderer[Characters];
+        for (var c = 0; c < Characters; c++)
+        {
+            var r = new SceneObject("w" + c) { Layer = 12, LocalPosition = new Vector3((c * 50) - 500, 0, 0) }.AddComponent<SkeletonRenderer>();
+            (r.Animating, r.FlatImages, r.SkeletonScale, r.SkeletonData) = (false, true, 1, data);
+            r.AnimationState!.SetAnimation(0, "sway", loop: true);
+            _renderers[c] = r;
+        }
+
         for (var i = 0; i < 10; i++)
         {
             SkeletonFrame();
+            SkeletonRendererFrame();
             DirectFrame();
         }
     }
@@ -123,5 +140,17 @@ public class SkeletonBenchmarks
 
         DrawLists.Collect(_lists);
         return _lists.Count;
+    }
+
+    [Benchmark]
+    public int SkeletonRendererFrame()
+    {
+        foreach (var r in _renderers)
+        {
+            r.Advance(1f / 60f);
+        }
+
+        _camera!.BuildList(_worldList, _camera.View);
+        return _worldList.Count;
     }
 }

@@ -44,9 +44,15 @@ public readonly struct CameraView(Matrix4x4 worldToClip, int width, int height)
     public int Height { get; } = height;
 
     /// <summary>Target pixels (top-left origin) of a world point; false outside the near and far planes.</summary>
-    public bool TryProject(Vector3 world, out Vector2 pixel)
+    public bool TryProject(Vector3 world, out Vector2 pixel) => TryProject(world, WorldToClip, out pixel);
+
+    /// <summary>
+    /// As <see cref="TryProject(Vector3, out Vector2)"/> for a point of another space, given that
+    /// space's matrix to clip space (its matrix to the world times <see cref="WorldToClip"/>).
+    /// </summary>
+    public bool TryProject(Vector3 point, in Matrix4x4 toClip, out Vector2 pixel)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1), WorldToClip);
+        var clip = Vector4.Transform(new Vector4(point, 1), toClip);
         if (clip.W <= 1e-6f)
         {
             pixel = default;

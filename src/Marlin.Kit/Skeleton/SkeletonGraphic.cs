@@ -167,7 +167,7 @@ public sealed class SkeletonGraphic : Graphic
             }
 
             var color = look.Color * tint;
-            if (color.W <= 0 || _images.Resolve(image) is not { } sprite)
+            if (color.W <= 0 || _images.Resolve(i, image) is not { } sprite)
             {
                 continue;
             }

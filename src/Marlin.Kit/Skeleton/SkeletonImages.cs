@@ -14,6 +14,8 @@ internal sealed class SkeletonImages
     private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     private SpriteAtlas? _atlas;
     private Func<string, Sprite?>? _resolver;
+    private string?[] _partNames = [];
+    private Sprite?[] _partSprites = [];
 
     public SpriteAtlas? Atlas
     {
@@ -21,7 +23,7 @@ internal sealed class SkeletonImages
         set
         {
             _atlas = value;
-            _sprites.Clear();
+            Forget();
         }
     }
 
@@ -31,11 +33,29 @@ internal sealed class SkeletonImages
         set
         {
             _resolver = value;
-            _sprites.Clear();
+            Forget();
         }
     }
 
     public bool FlatImages { get; set; }
+
+    /// <summary>As <see cref="Resolve(string)"/>, remembered per part while the part keeps showing the same name.</summary>
+    public Sprite? Resolve(int part, string name)
+    {
+        if (part >= _partNames.Length)
+        {
+            Array.Resize(ref _partNames, Math.Max(part + 1, _partNames.Length * 2));
+            Array.Resize(ref _partSprites, _partNames.Length);
+        }
+
+        if (!ReferenceEquals(_partNames[part], name) || _partSprites[part] is { IsAlive: false })
+        {
+            _partNames[part] = name;
+            _partSprites[part] = Resolve(name);
+        }
+
+        return _partSprites[part];
+    }
 
     public Sprite? Resolve(string name)
     {
@@ -52,5 +72,12 @@ internal sealed class SkeletonImages
 
         _sprites[name] = sprite;
         return sprite;
+    }
+
+    private void Forget()
+    {
+        _sprites.Clear();
+        Array.Clear(_partNames);
+        Array.Clear(_partSprites);
     }
 }

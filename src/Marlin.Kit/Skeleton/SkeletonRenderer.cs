@@ -64,7 +64,7 @@ public sealed class SkeletonRenderer : Renderer
     /// <summary>Skeleton space to world space.</summary>
     public Matrix4x4 SkeletonToWorld => Matrix4x4.CreateScale(SkeletonScale, SkeletonScale, 1) * SceneObject.LocalToWorld;
 
-    /// <summary>The visible parts as posed now, in the world (the object's position with no size without a skeleton).</summary>
+    /// <summary>The box of the visible parts as posed now, in the world (the object's position with no size without a skeleton).</summary>
     public override Bounds Bounds
     {
         get
@@ -74,9 +74,9 @@ public sealed class SkeletonRenderer : Renderer
                 return new Bounds(SceneObject.Position, Vector3.Zero);
             }
 
-            var m = SkeletonToWorld;
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
+            // The parts' box in skeleton space, then its four corners in the world.
+            var min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
             for (var i = 0; i < skeleton.Parts.Length; i++)
             {
                 if (skeleton.Parts[i].Image is null)
@@ -85,13 +85,21 @@ public sealed class SkeletonRenderer : Renderer
                 }
 
                 skeleton.PartCorners(i, out var tl, out var tr, out var br, out var bl);
-                Grow(tl, m, ref min, ref max);
-                Grow(tr, m, ref min, ref max);
-                Grow(br, m, ref min, ref max);
-                Grow(bl, m, ref min, ref max);
+                min = Vector2.Min(Vector2.Min(min, tl), Vector2.Min(Vector2.Min(tr, br), bl));
+                max = Vector2.Max(Vector2.Max(max, tl), Vector2.Max(Vector2.Max(tr, br), bl));
             }
 
-            return min.X > max.X ? new Bounds(SceneObject.Position, Vector3.Zero) : Bounds.FromMinMax(min, max);
+            if (min.X > max.X)
+            {
+                return new Bounds(SceneObject.Position, Vector3.Zero);
+            }
+
+            var m = SkeletonToWorld;
+            var a = Vector3.Transform(new Vector3(min, 0), m);
+            var b = Vector3.Transform(new Vector3(max.X, min.Y, 0), m);
+            var c = Vector3.Transform(new Vector3(max, 0), m);
+            var d = Vector3.Transform(new Vector3(min.X, max.Y, 0), m);
+            return Bounds.FromMinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
         }
     }
 
@@ -130,7 +138,8 @@ public sealed class SkeletonRenderer : Renderer
             return;
         }
 
-        var m = SkeletonToWorld;
+        // Skeleton space straight to clip space: one transform a corner.
+        var m = SkeletonToWorld * view.WorldToClip;
         var c = Color;
         var tint = new Vector4(c.R, c.G, c.B, c.A);
         for (var i = 0; i < skeleton.Parts.Length; i++)
@@ -142,16 +151,16 @@ public sealed class SkeletonRenderer : Renderer
             }
 
             var color = look.Color * tint;
-            if (color.W <= 0 || _images.Resolve(image) is not { } sprite)
+            if (color.W <= 0 || _images.Resolve(i, image) is not { } sprite)
             {
                 continue;
             }
 
             skeleton.PartCorners(i, out var tl, out var tr, out var br, out var bl);
-            if (!view.TryProject(Vector3.Transform(new Vector3(tl, 0), m), out var p0)
-                || !view.TryProject(Vector3.Transform(new Vector3(tr, 0), m), out var p1)
-                || !view.TryProject(Vector3.Transform(new Vector3(br, 0), m), out var p2)
-                || !view.TryProject(Vector3.Transform(new Vector3(bl, 0), m), out var p3))
+            if (!view.TryProject(new Vector3(tl, 0), m, out var p0)
+                || !view.TryProject(new Vector3(tr, 0), m, out var p1)
+                || !view.TryProject(new Vector3(br, 0), m, out var p2)
+                || !view.TryProject(new Vector3(bl, 0), m, out var p3))
             {
                 continue;
             }
@@ -168,12 +177,5 @@ public sealed class SkeletonRenderer : Renderer
         {
             Advance(Clock.DeltaTime);
         }
-    }
-
-    private static void Grow(Vector2 p, Matrix4x4 m, ref Vector3 min, ref Vector3 max)
-    {
-        var w = Vector3.Transform(new Vector3(p, 0), m);
-        min = Vector3.Min(min, w);
-        max = Vector3.Max(max, w);
     }
 }
