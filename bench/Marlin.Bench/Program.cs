@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Marlin.Bench;
@@ -11,6 +12,13 @@ public static class Program
             return Net.DownloadCommand.Run(args);
         }
 
+        return RunBenchmarks(args);
+    }
+
+    // Its own method: the download command's process never loads the benchmark runner.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
