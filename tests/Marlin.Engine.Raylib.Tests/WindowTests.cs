@@ -175,6 +175,43 @@ public class WindowTests
     }
 
     [Fact]
+    public void AlternatingImagesAndLabelsShareTheirTexturesAndEachSamplesItsOwn()
+    {
+        using var log = new TestLog();
+        new FontOptions().Install();
+        var tile = new Texture(2, 2, TextureFormat.Rgba32, [.. Enumerable.Repeat<byte>(255, 16)], "tile");
+        var list = new DrawList();
+        var ends = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            // Tree order as a list of rows would give it: an image, then its label.
+            list.AddQuad(tile, 10, 10 + (i * 30), 20, 20, new Vector4(0, 0, 1, 1));
+            ends.Add(AddText(list, "IIII", 40, 28 + (i * 30), 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0));
+        }
+
+        AddText(list, "中", 200, 40, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0); // the fallback face
+        list.AddQuad(tile, 260, 10, 20, 20, new Vector4(0, 1, 0, 1));
+        using var window = RaylibWindow.Open(new WindowOptions { Width = 300, Height = 200, ClearColor = new(0, 0, 0, 1) });
+        var shot = window.Present([list], capture: true)!;
+
+        // One change for the quad texture and one for each atlas, however the quads alternate.
+        var atlases = list.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Glyph).Select(c => c.Texture).Distinct().Count();
+        Assert.InRange(atlases, 1, 2);
+        Assert.Equal(1 + atlases, window.Painter.TextureChanges);
+        for (var i = 0; i < 6; i++)
+        {
+            AssertColor(shot.Pixel(20, 20 + (i * 30)), 0, 0, 255, 2);
+            var row = Enumerable.Range(40, (int)ends[i] - 40).Select(x => shot.Pixel(x, 20 + (i * 30))).ToList();
+            Assert.Contains(row, p => p.R > 200 && p.G > 200 && p.B < 40);
+            Assert.True(row.Count(p => p.R < 40) > row.Count / 4, "the label was drawn from the image texture");
+        }
+
+        Assert.Contains(Enumerable.Range(200, 30).SelectMany(x => Enumerable.Range(15, 30).Select(y => shot.Pixel(x, y))), p => p.R > 200 && p.G > 200);
+        AssertColor(shot.Pixel(270, 20), 0, 255, 0, 2);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void RealPointerAndKeyEventsReachTheEngineInput()
     {
         using var log = new TestLog();

@@ -7,7 +7,9 @@ namespace Marlin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Paints the engine's draw lists in the window: every command through one shader and the
-/// window's vertex batch; clip commands become scissor rectangles. Main thread, between
+/// window's vertex batch; clip commands become scissor rectangles. Distance-field glyphs read
+/// their atlas from a second texture unit, so images and labels that alternate in the tree keep
+/// one draw call as long as the image texture and the atlas stay the same. Main thread, between
 /// BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class DrawListPainter : IDisposable
@@ -17,6 +19,8 @@ public sealed unsafe class DrawListPainter : IDisposable
     private Shader _shader;
     private int _outlineLoc;
     private int _paramsLoc;
+    private uint _texture;
+    private uint _atlas;
     private int _styles;
     private readonly TextureUploader _uploader;
     private bool _scissor;
@@ -33,16 +37,24 @@ public sealed unsafe class DrawListPainter : IDisposable
 
         _outlineLoc = RL.GetShaderLocation(_shader, "styleOutline");
         _paramsLoc = RL.GetShaderLocation(_shader, "styleParams");
+        var atlasLoc = RL.GetShaderLocation(_shader, "atlas");
+        RL.SetShaderValue(_shader, atlasLoc, UiShader.AtlasUnit, ShaderUniformDataType.Int);
     }
 
     /// <summary>Quads sent to the GPU by the last <see cref="Paint"/>.</summary>
     public int QuadCount { get; private set; }
 
+    /// <summary>Changes of the quad texture or the glyph atlas in the last <see cref="Paint"/> (each may start a draw call).</summary>
+    public int TextureChanges { get; private set; }
+
     /// <summary>Paints the lists back to front.</summary>
     public void Paint(List<DrawList> lists)
     {
         QuadCount = 0;
+        TextureChanges = 0;
         _styles = 0;
+        _texture = 0;
+        _atlas = 0;
         RL.BeginShaderMode(_shader);
         for (var i = 0; i < lists.Count; i++)
         {
@@ -58,6 +70,13 @@ public sealed unsafe class DrawListPainter : IDisposable
 
         Rlgl.SetTexture(0);
         RL.EndShaderMode();
+        if (_atlas != 0)
+        {
+            // Drawn by now (leaving the shader draws the batch): the unit is free again.
+            Rlgl.ActiveTextureSlot(UiShader.AtlasUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     private void Paint(in DrawCommand c)
@@ -118,7 +137,35 @@ public sealed unsafe class DrawListPainter : IDisposable
         // As the library's own quad calls do: make room first (a full batch is drawn, which also
         // resets its texture), then name the texture every time (a no-op when unchanged).
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
+        if (mode > 0f)
+        {
+            // A distance-field glyph: its atlas on its own unit, the batch's texture stays.
+            if (id != _atlas)
+            {
+                if (_atlas != 0)
+                {
+                    // Glyphs queued so far read the atlas bound now.
+                    Rlgl.DrawRenderBatchActive();
+                }
+
+                Rlgl.ActiveTextureSlot(UiShader.AtlasUnit);
+                Rlgl.EnableTexture(id);
+                Rlgl.ActiveTextureSlot(0);
+                _atlas = id;
+                TextureChanges++;
+            }
+        }
+        else
+        {
+            if (id != _texture)
+            {
+                _texture = id;
+                TextureChanges++;
+            }
+
+            Rlgl.SetTexture(id);
+        }
+
         QuadCount++;
         var r = (byte)(Math.Clamp(c.Color.X, 0f, 1f) * 255f + 0.5f);
         var g = (byte)(Math.Clamp(c.Color.Y, 0f, 1f) * 255f + 0.5f);
