@@ -208,6 +208,21 @@ public class WindowTests
 
         Assert.Contains(Enumerable.Range(200, 30).SelectMany(x => Enumerable.Range(15, 30).Select(y => shot.Pixel(x, y))), p => p.R > 200 && p.G > 200);
         AssertColor(shot.Pixel(270, 20), 0, 255, 0, 2);
+
+        // More quads than a batch holds, alternating textures: every batch drawn midway names its texture again.
+        var magenta = new Texture(2, 2, TextureFormat.Rgba32, [.. Enumerable.Range(0, 16).Select(i => (byte)(i % 4 == 1 ? 0 : 255))], "magenta");
+        var many = new DrawList();
+        for (var i = 0; i < 9000; i++)
+        {
+            many.AddQuad(i % 2 == 0 ? magenta : tile, 290, 190, 4, 4, Vector4.One);
+        }
+
+        many.AddQuad(magenta, 200, 150, 20, 20, Vector4.One);
+        AddText(many, "IIII", 40, 180, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0);
+        shot = window.Present([many], capture: true)!;
+        Assert.Equal(9001 + 4, window.Painter.QuadCount);
+        AssertColor(shot.Pixel(210, 160), 255, 0, 255, 2);
+        Assert.Contains(Enumerable.Range(40, 60).Select(x => shot.Pixel(x, 172)), p => p.R > 200 && p.G > 200 && p.B < 40);
         Assert.Empty(log.Errors);
     }
 

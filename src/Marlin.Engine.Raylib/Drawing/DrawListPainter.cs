@@ -19,8 +19,15 @@ public sealed unsafe class DrawListPainter : IDisposable
     private Shader _shader;
     private int _outlineLoc;
     private int _paramsLoc;
+    // Quads known to fit in the batch before the next room check.
+    private const int RoomQuads = 256;
+    private uint _default;
     private uint _texture;
+    private uint _named;
     private uint _atlas;
+    private uint _color;
+    private bool _colorSet;
+    private int _room;
     private int _styles;
     private readonly TextureUploader _uploader;
     private bool _scissor;
@@ -53,9 +60,15 @@ public sealed unsafe class DrawListPainter : IDisposable
         QuadCount = 0;
         TextureChanges = 0;
         _styles = 0;
+        _default = Rlgl.GetTextureIdDefault();
         _texture = 0;
+        _named = 0;
         _atlas = 0;
+        _colorSet = false;
+        _room = 0;
         RL.BeginShaderMode(_shader);
+        // One open run of quads: the batch keeps them in draw calls by texture.
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < lists.Count; i++)
         {
             var commands = lists[i].Commands;
@@ -68,6 +81,7 @@ public sealed unsafe class DrawListPainter : IDisposable
             EndScissor();
         }
 
+        Rlgl.End();
         Rlgl.SetTexture(0);
         RL.EndShaderMode();
         if (_atlas != 0)
@@ -102,7 +116,7 @@ public sealed unsafe class DrawListPainter : IDisposable
         var texture = c.Texture;
         if (texture == null)
         {
-            id = Rlgl.GetTextureIdDefault();
+            id = _default;
         }
         else
         {
@@ -134,9 +148,18 @@ public sealed unsafe class DrawListPainter : IDisposable
             id = gpu.Id;
         }
 
-        // As the library's own quad calls do: make room first (a full batch is drawn, which also
-        // resets its texture), then name the texture every time (a no-op when unchanged).
-        Rlgl.CheckRenderBatchLimit(4);
+        // Room for the next quads is checked once per RoomQuads (a full batch is drawn then).
+        if (_room == 0)
+        {
+            if (Rlgl.CheckRenderBatchLimit(4 * RoomQuads))
+            {
+                Drawn();
+            }
+
+            _room = RoomQuads;
+        }
+
+        _room--;
         if (mode > 0f)
         {
             // A distance-field glyph: its atlas on its own unit, the batch's texture stays.
@@ -146,6 +169,7 @@ public sealed unsafe class DrawListPainter : IDisposable
                 {
                     // Glyphs queued so far read the atlas bound now.
                     Rlgl.DrawRenderBatchActive();
+                    Drawn();
                 }
 
                 Rlgl.ActiveTextureSlot(UiShader.AtlasUnit);
@@ -163,7 +187,12 @@ public sealed unsafe class DrawListPainter : IDisposable
                 TextureChanges++;
             }
 
-            Rlgl.SetTexture(id);
+            // Named again after every drawn batch (drawing resets the batch's texture).
+            if (id != _named)
+            {
+                Rlgl.SetTexture(id);
+                _named = id;
+            }
         }
 
         QuadCount++;
@@ -171,8 +200,14 @@ public sealed unsafe class DrawListPainter : IDisposable
         var g = (byte)(Math.Clamp(c.Color.Y, 0f, 1f) * 255f + 0.5f);
         var b = (byte)(Math.Clamp(c.Color.Z, 0f, 1f) * 255f + 0.5f);
         var a = (byte)(Math.Clamp(c.Color.W, 0f, 1f) * 255f + 0.5f);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
+        var color = (uint)(r | (g << 8) | (b << 16) | (a << 24));
+        if (!_colorSet || color != _color)
+        {
+            Rlgl.Color4ub(r, g, b, a);
+            _color = color;
+            _colorSet = true;
+        }
+
         // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
         Rlgl.TexCoord2f(c.Uv0.X + mode, c.Uv0.Y);
         Rlgl.Vertex2f(c.P0.X, c.P0.Y);
@@ -182,8 +217,10 @@ public sealed unsafe class DrawListPainter : IDisposable
         Rlgl.Vertex2f(c.P2.X, c.P2.Y);
         Rlgl.TexCoord2f(c.Uv1.X + mode, c.Uv1.Y);
         Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-        Rlgl.End();
     }
+
+    // The batch was drawn: its texture is the default one again.
+    private void Drawn() => _named = 0;
 
     /// <summary>The style-table slot for a glyph's outline and softness, adding it when new.</summary>
     private int Style(in DrawCommand c)
@@ -203,6 +240,7 @@ public sealed unsafe class DrawListPainter : IDisposable
         {
             // Table full: draw what uses it, then start over.
             Rlgl.DrawRenderBatchActive();
+            Drawn();
             _styles = 0;
         }
 
@@ -226,6 +264,7 @@ public sealed unsafe class DrawListPainter : IDisposable
     private void Clip(in DrawCommand c)
     {
         EndScissor();
+        Drawn();
         if (!c.HasClip)
         {
             return;
@@ -241,6 +280,7 @@ public sealed unsafe class DrawListPainter : IDisposable
         {
             RL.EndScissorMode();
             _scissor = false;
+            Drawn();
         }
     }
 
