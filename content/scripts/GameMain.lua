@@ -42,6 +42,15 @@ function GameMain.Start()
 
     -- The hero screen: a touchable skeletal character.
     require("Sample.Hero").Open()
+
+    -- Scroll parallax, a shake reaction, a layered lantern and clip callbacks behind "Parallax".
+    require("Sample.Parallax").Start()
+
+    -- Screenshots into the gallery folder, and the camera preview.
+    require("Sample.Photo").Start()
+
+    -- Heat haze over a campfire: a camera effect with distortion writers.
+    require("Sample.Heat").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -56,6 +65,8 @@ end
 function GameMain.Update(deltaTime)
     Downloads.Update()
     require("Sample.Portrait").Update(deltaTime)
+    require("Sample.Photo").Update(deltaTime)
+    require("Sample.Heat").Update(deltaTime)
     if GameMain.clock == nil then
         return
     end

@@ -32,12 +32,15 @@ public sealed class RaylibBackend : IEngineBackend
         _window = window ?? new WindowOptions();
         _fonts = fonts;
         ScreenshotOnClose = screenshotOnClose;
-        Services = RaylibServices.Windowed(_uploader, fonts?.EmPixels ?? FontOptions.DefaultEmPixels);
+        Services = RaylibServices.Windowed(_uploader, fonts?.EmPixels ?? FontOptions.DefaultEmPixels) with
+        {
+            ScreenReader = new RaylibScreenReader(() => _drawing ? _open : null),
+        };
     }
 
     public string Name => "raylib";
 
-    /// <summary>The window's texture uploads, image decoding, distance-field fonts and the system clipboard.</summary>
+    /// <summary>The window's texture uploads, image decoding, distance-field fonts, the system clipboard and screen reads.</summary>
     public BackendServices Services { get; }
 
     /// <summary>PNG file the last frame is written to when the backend closes (null: none).</summary>

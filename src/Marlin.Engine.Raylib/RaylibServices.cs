@@ -20,12 +20,13 @@ public static class RaylibServices
         Audio = new NullAudioDevice { Decoder = RaylibAudioDevice.DecodeLength },
     };
 
-    /// <summary>The headless set plus the window's texture uploads, the system clipboard, render targets and the audio device (silent timekeeping when the machine has none).</summary>
+    /// <summary>The headless set plus the window's texture uploads, the system clipboard, render targets, keeping the display awake and the audio device (silent timekeeping when the machine has none).</summary>
     public static BackendServices Windowed(TextureUploader uploader, int emPixels = FontOptions.DefaultEmPixels) => Headless(emPixels) with
     {
         Textures = uploader,
         Clipboard = SystemClipboard.Instance,
         RenderTargets = Drawing.RaylibRenderTargets.Instance,
+        ScreenSleep = ScreenSleep.Instance,
         Audio = (IAudioDevice?)RaylibAudioDevice.Open() ?? new NullAudioDevice { Decoder = RaylibAudioDevice.DecodeLength },
     };
 }

@@ -29,6 +29,7 @@ public static class KitRuntime
         }
 
         Audio.SoundBankAsset.Register();
+        Skeleton.SkeletonAsset.Register();
 
         // One driver only: keep one another part installed. An engine reset drops the phase
         // callback, so Install again after one.

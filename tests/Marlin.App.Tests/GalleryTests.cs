@@ -31,7 +31,7 @@ public class GalleryTests
     {
         private readonly WindowLock _window = WindowLock.Take();
 
-        public Run()
+        public Run(int width = 1280, int height = 720)
         {
             RaylibWindow.Current?.Dispose();
             EngineLog.Reset();
@@ -42,11 +42,11 @@ public class GalleryTests
             Fonts.Reset();
             Folders.SetPackagePath(Path.Combine(RepoRoot, "content", "package"));
             Backend = new RaylibBackend(fonts: new FontOptions());
-            FrameLoop.Start(Backend, new EngineOptions { Title = "gallery", Width = 1280, Height = 720 });
+            FrameLoop.Start(Backend, new EngineOptions { Title = "gallery", Width = width, Height = height });
             Root = UiGallery.Open();
             // The pointer stays where an earlier test left it; park it off the widgets.
             var origin = RL.GetWindowPosition();
-            XServer.MovePointer((int)origin.X + 1270, (int)origin.Y + 710);
+            XServer.MovePointer((int)origin.X + width - 10, (int)origin.Y + height - 10);
             FrameLoop.StepFrames(3);
         }
 
@@ -79,6 +79,43 @@ public class GalleryTests
             }
 
             Assert.Fail("never saw " + what);
+        }
+
+        /// <summary>A press at window point (x, y), moved by (dx, dy) in steps, then released.</summary>
+        public static void Drag(int x, int y, int dx, int dy, int steps = 12)
+        {
+            var origin = RL.GetWindowPosition();
+            XServer.MovePointer((int)origin.X + x, (int)origin.Y + y);
+            FrameLoop.StepFrames(2);
+            XServer.Button(1, down: true);
+            FrameLoop.StepFrames(2);
+            for (var i = 1; i <= steps; i++)
+            {
+                XServer.MovePointer((int)origin.X + x + (dx * i / steps), (int)origin.Y + y + (dy * i / steps));
+                FrameLoop.StepFrames(1);
+                Thread.Sleep(5);
+            }
+
+            XServer.Button(1, down: false);
+            FrameLoop.StepFrames(30);
+        }
+
+        public static void Click(int x, int y)
+        {
+            var origin = RL.GetWindowPosition();
+            XServer.MovePointer((int)origin.X + x, (int)origin.Y + y);
+            FrameLoop.StepFrames(3);
+            XServer.Button(1, down: true);
+            FrameLoop.StepFrames(3);
+            XServer.Button(1, down: false);
+            FrameLoop.StepFrames(2);
+        }
+
+        /// <summary>Window pixel rectangle (origin top-left) of a node's rectangle.</summary>
+        public (int X, int Y, int W, int H) WindowRect(string path)
+        {
+            var b = Get<RectNode>(path).WorldBounds;
+            return ((int)b.X, Screen.Height - (int)b.YMax, (int)b.Width, (int)b.Height);
         }
 
         public T Get<T>(string path)
@@ -251,5 +288,112 @@ public class GalleryTests
         Near(At(100, 174), "#E04848");
         Near(At(60, 300), "#3A6FE0");
         Near(At(60, 438), "#E08A30");
+    }
+
+    [Fact]
+    public void TheToolkitBoardAnswersRealPointerEvents()
+    {
+        using var run = new Run();
+        var pages = run.Root.GetComponent<GalleryPages>()!;
+        Assert.False(pages.Stacked);
+        Assert.False(pages.ToolkitShown);
+        var show = run.WindowRect("ShowToolkit");
+        Run.Click(show.X + (show.W / 2), show.Y + (show.H / 2));
+        Run.Until(() => pages.ToolkitShown, "the toolkit board");
+        FrameLoop.StepFrames(3);
+        run.Shot("gallery-toolkit.png");
+
+        // The recycling list: a drag on its drag buttons scrolls it without a tap; a tap names the row.
+        var listLabel = run.Get<Label>("Toolkit/ListLabel");
+        var list = run.Get<Marlin.Kit.Views.RecyclingListView>("Toolkit/List");
+        var content = run.Get<RectNode>("Toolkit/List/Viewport/Content");
+        var box = run.WindowRect("Toolkit/List");
+        Run.Drag(box.X + 180, box.Y + 420, 0, -300);
+        Assert.True(content.AnchoredPosition.Y > 150, "the list scrolled: " + content.AnchoredPosition.Y);
+        Assert.Equal("No row tapped yet", listLabel.Text);
+        Assert.DoesNotContain(0, list.ShownItems.Keys);
+        Assert.True(list.Pool.Created < 20, "rows pooled: " + list.Pool.Created);
+        Run.Click(box.X + 180, box.Y + 30);
+        Run.Until(() => listLabel.Text.StartsWith("Tapped row ", StringComparison.Ordinal), "the tapped row");
+        var tapped = int.Parse(listLabel.Text["Tapped row ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(tapped, 4, 20);
+
+        // The grid scrolls too.
+        var grid = run.Get<RectNode>("Toolkit/Grid/Viewport/Content");
+        box = run.WindowRect("Toolkit/Grid");
+        Run.Drag(box.X + 200, box.Y + 420, 0, -250);
+        Assert.True(grid.AnchoredPosition.Y > 100, "the grid scrolled: " + grid.AnchoredPosition.Y);
+
+        // The carousel snaps to the next banner after a drag of half a cell.
+        var dots = run.Get<Label>("Toolkit/CarouselDots");
+        box = run.WindowRect("Toolkit/Carousel");
+        Run.Drag(box.X + 290, box.Y + (box.H / 2), -220, 0);
+        Run.Until(() => dots.Text == "Banner 2 of 5", "the second banner");
+
+        // The animated button answers once it is back to "Normal".
+        var anim = run.Get<Label>("Toolkit/AnimLabel");
+        box = run.WindowRect("Toolkit/AnimButton");
+        Run.Click(box.X + (box.W / 2), box.Y + (box.H / 2));
+        Run.Until(() => anim.Text == "Pressed 1 time", "the animated button's click");
+
+        // The slider reports where it was let go.
+        var sliderLabel = run.Get<Label>("Toolkit/SliderLabel");
+        box = run.WindowRect("Toolkit/DragSlider");
+        Run.Drag(box.X + (box.W / 2), box.Y + (box.H / 2), box.W / 4, 0);
+        Run.Until(() => sliderLabel.Text != "Let go at 0.50", "the slider's drag end");
+        Assert.InRange(float.Parse(sliderLabel.Text["Let go at ".Length..], System.Globalization.CultureInfo.InvariantCulture), 0.6f, 0.9f);
+
+        // A swipe across the swiper reaches its Lua table.
+        var swipe = run.Get<Label>("Toolkit/Swiper/Text");
+        box = run.WindowRect("Toolkit/Swiper");
+        Run.Drag(box.X + box.W - 40, box.Y + (box.H / 2), -300, 0, 6);
+        Run.Until(() => swipe.Text.StartsWith("Swiped left", StringComparison.Ordinal), "the swipe");
+
+        // The tip opens beside its button, inside the window.
+        var tip = run.Get<RectNode>("Toolkit/Tip");
+        box = run.WindowRect("Toolkit/TipButton");
+        Run.Click(box.X + (box.W / 2), box.Y + (box.H / 2));
+        Run.Until(() => tip.SceneObject.ActiveSelf, "the tip");
+        FrameLoop.StepFrames(3);
+        var t = tip.WorldBounds;
+        var b = run.Get<RectNode>("Toolkit/TipButton").WorldBounds;
+        Assert.True(Math.Abs(t.XMax - b.X) <= 2 || Math.Abs(t.X - b.XMax) <= 2, $"the tip {t} right beside the button {b}");
+        Assert.True(t.X >= 0 && t.XMax <= Screen.Width && t.Y >= 0 && t.YMax <= Screen.Height, "the tip inside the window: " + t);
+        run.Shot("gallery-toolkit-used.png");
+
+        // And back.
+        show = run.WindowRect("Toolkit/ShowBasics");
+        Run.Click(show.X + (show.W / 2), show.Y + (show.H / 2));
+        Run.Until(() => !pages.ToolkitShown, "the basic widgets again");
+        Assert.DoesNotContain(run.Log, e => e.Level >= LogLevel.Error);
+    }
+
+    // Window shapes: whether both boards show at once; either way nothing is cut off.
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(720, 1280, true)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(600, 1100, true)]
+    public void TheGalleryFitsAnyWindowShape(int width, int height, bool stacked)
+    {
+        using var run = new Run(width, height);
+        var pages = run.Root.GetComponent<GalleryPages>()!;
+        Assert.Equal(stacked, pages.Stacked);
+        Assert.Equal(stacked, pages.ToolkitShown);
+        if (!stacked)
+        {
+            pages.Show(true);
+            FrameLoop.StepFrames(2);
+        }
+
+        foreach (var path in new[] { "Title", "SdfLarge", "Grid", "Toolkit", "Toolkit/Carousel", "Toolkit/Swiper", "Toolkit/CountLabel" })
+        {
+            var b = run.Get<RectNode>(path).WorldBounds;
+            Assert.True(b.X >= -0.5f && b.XMax <= width + 0.5f && b.Y >= -0.5f && b.YMax <= height + 0.5f, $"{path} at {b} in {width}x{height}");
+        }
+
+        FrameLoop.StepFrames(2);
+        run.Shot($"gallery-{width}x{height}.png");
+        Assert.DoesNotContain(run.Log, e => e.Level >= LogLevel.Error);
     }
 }

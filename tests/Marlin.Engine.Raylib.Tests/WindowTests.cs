@@ -223,6 +223,21 @@ public class WindowTests
         Assert.Equal(9001 + 4, window.Painter.QuadCount);
         AssertColor(shot.Pixel(210, 160), 255, 0, 255, 2);
         Assert.Contains(Enumerable.Range(40, 60).Select(x => shot.Pixel(x, 172)), p => p.R > 200 && p.G > 200 && p.B < 40);
+
+        // A content shader's quad between labels: its batch takes the extra units, the next label binds its atlas again.
+        var red = Shader.Parse("""{ "name": "Test/Red", "passes": [ { "fragment": "red.frag" } ] }"""u8, "test", _ =>
+            "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }");
+        var mixed = new DrawList();
+        AddText(mixed, "IIII", 40, 40, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0);
+        var from = mixed.Count;
+        mixed.AddQuad(tile, 200, 20, 20, 20, Vector4.One);
+        mixed.ApplyShader(from, red, 0, null);
+        var second = AddText(mixed, "IIII", 40, 100, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0);
+        shot = window.Present([mixed], capture: true)!;
+        AssertColor(shot.Pixel(210, 30), 255, 0, 0, 2);
+        var strokes = Enumerable.Range(40, (int)second - 40).Select(x => shot.Pixel(x, 92)).ToList();
+        Assert.Contains(strokes, p => p.R > 200 && p.G > 200 && p.B < 40);
+        Assert.True(strokes.Count(p => p.R < 40) > strokes.Count / 4, "the label after the content quad lost its atlas");
         Assert.Empty(log.Errors);
     }
 

@@ -119,4 +119,45 @@ public class BackendServicesTests : EngineTestBase
         texture.Release();
         Assert.Equal(["up t", "free t"], first.Calls);
     }
+
+    private sealed class FakeSleep(string name, List<string> calls, bool takes = true, bool throws = false) : IScreenSleep
+    {
+        public bool KeepAwake(bool awake)
+        {
+            calls.Add(name + (awake ? " awake" : " release"));
+            return throws ? throw new InvalidOperationException("no display") : takes;
+        }
+    }
+
+    [Fact]
+    public void Never_sleep_holds_the_display_through_the_backend_and_gives_it_back()
+    {
+        var calls = new List<string>();
+        FrameLoop.Start(new NullBackend(new BackendServices { ScreenSleep = new FakeSleep("a", calls) }));
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Screen.SleepTimeout = Screen.NeverSleep; // already held: no second call
+        Assert.True(Screen.KeptAwake);
+        Screen.SleepTimeout = 60;
+        Assert.False(Screen.KeptAwake);
+
+        // Asked before the backend starts; a new backend takes it over; a reset gives it back.
+        Screen.SleepTimeout = Screen.NeverSleep;
+        FrameLoop.Start(new NullBackend(new BackendServices { ScreenSleep = new FakeSleep("b", calls) }));
+        Assert.True(Screen.KeptAwake);
+        FrameLoop.Reset();
+        Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
+        Assert.Equal(["a awake", "a release", "a awake", "a release", "b awake", "b release"], calls);
+
+        // A system that cannot, or fails: not held, the failure logged; no service: nothing held.
+        calls.Clear();
+        FrameLoop.Start(new NullBackend(new BackendServices { ScreenSleep = new FakeSleep("c", calls, takes: false) }));
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Assert.False(Screen.KeptAwake);
+        FrameLoop.Start(new NullBackend(new BackendServices { ScreenSleep = new FakeSleep("d", calls, throws: true) }));
+        Assert.False(Screen.KeptAwake);
+        Assert.Contains(Errors, e => e.Message.Contains("Screen.SleepTimeout", StringComparison.Ordinal));
+        FrameLoop.Start(new NullBackend());
+        Assert.False(Screen.KeptAwake);
+        Assert.Equal(["c awake", "d awake"], calls);
+    }
 }

@@ -11,6 +11,8 @@ namespace Marlin.Fuzz;
 /// </summary>
 public sealed class BundleTarget : IFuzzTarget
 {
+    public BundleTarget() => Marlin.Kit.Skeleton.SkeletonAsset.Register();
+
     private const string Index = """
         { "format": 1, "assets": [
           { "name": "readme", "kind": "text", "payload": "readme.txt", "size": 5 },
@@ -22,7 +24,8 @@ public sealed class BundleTarget : IFuzzTarget
           { "name": "AssetBundleManifest", "kind": "manifest", "payload": "manifest.json" },
           { "name": "font", "kind": "font", "payload": "readme.txt", "data": { "face": 0 } },
           { "name": "grass", "kind": "tile", "data": { "sprite": "coin" } },
-          { "name": "rt", "kind": "rendertexture", "data": { "width": 64, "height": 64 } }
+          { "name": "rt", "kind": "rendertexture", "data": { "width": 64, "height": 64 } },
+          { "name": "hero", "kind": "skeleton", "payload": "hero.json", "data": { "atlas": "icons", "atlasBundle": "fuzz.asset" } }
         ] }
         """;
 
@@ -32,6 +35,7 @@ public sealed class BundleTarget : IFuzzTarget
         ("window.json", """{ "name": "Window", "children": [ { "name": "Body", "components": [] } ] }"""),
         ("p0.png", "\u0089PNG not really"),
         ("battle.json", """{ "roots": [ { "name": "Arena" } ] }"""),
+        ("hero.json", """{ "atlas": "Icons", "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 3 } ], "parts": [ { "name": "p", "bone": "arm", "image": "coin", "width": 2, "height": 2 } ], "animations": { "wave": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 1, "angle": 90 } ] } } } } }"""),
         ("manifest.json", """{ "bundles": [ { "name": "a.asset", "hash": "00", "direct": [], "all": [] }, { "name": "b.asset", "direct": ["a.asset"], "all": ["a.asset", "c.asset"] } ] }"""),
     ];
 
@@ -58,7 +62,18 @@ public sealed class BundleTarget : IFuzzTarget
         {
             foreach (var name in bundle.GetAllAssetNames())
             {
-                bundle.LoadAsset(name, typeof(object));
+                if (bundle.LoadAsset(name, typeof(object)) is Marlin.Kit.Skeleton.SkeletonAsset skeleton)
+                {
+                    var state = new Marlin.Kit.Skeleton.AnimationState(skeleton.Data);
+                    var posed = new Marlin.Kit.Skeleton.Skeleton(skeleton.Data);
+                    foreach (var animation in skeleton.Data.Animations)
+                    {
+                        state.SetAnimation(0, animation.Name, loop: true);
+                        state.Update(0.3f);
+                        state.Apply(posed);
+                    }
+                }
+
                 if (bundle.LoadAsset(name, typeof(SpriteAtlas)) is SpriteAtlas atlas)
                 {
                     for (var i = 0; i < atlas.SpriteCount; i++)

@@ -24,6 +24,8 @@ public static class Program
         ["skeleton"] = () => new SkeletonTarget(),
         ["download-record"] = () => new DownloadRecordTarget(),
         ["soundbank"] = () => new SoundBankTarget(),
+        ["shader"] = () => new ShaderTarget(),
+        ["image-header"] = () => new ImageHeaderTarget(),
     };
 
     public static int Main(string[] args)

@@ -9,6 +9,9 @@ namespace Marlin.Fuzz;
 /// </summary>
 public sealed class TemplateTarget : IFuzzTarget
 {
+    // The shell's components too, so event listeners on them are read and bound.
+    public TemplateTarget() => ComponentRegistry.RegisterAssembly(typeof(MarlinEngine.UIBaseAnimation).Assembly);
+
     public IEnumerable<byte[]> Seeds()
     {
         yield return Encoding.UTF8.GetBytes("""
@@ -18,6 +21,14 @@ public sealed class TemplateTarget : IFuzzTarget
               "children": [ { "name": "Label", "active": false, "components": [ { "type": "Label", "fields": { "Text": "hi" } } ] } ] }
             """);
         yield return Encoding.UTF8.GetBytes("""{ "roots": [ { "name": "a" }, { "name": "b", "children": [ { "name": "c" } ] } ] }""");
+        yield return Encoding.UTF8.GetBytes("""
+            { "name": "Timer", "components": [ { "type": "UIBaseAnimation", "fields": { "onOpen": [
+                { "target": "Timer/Caption", "component": "Label", "method": "Text", "argument": "open" },
+                { "target": "Timer/Caption", "method": "SetActive", "argument": false },
+                { "target": "Timer/Missing", "method": "SetActive", "argument": 1 },
+                { "target": "Timer", "component": "Label", "method": "FontSize", "argument": 2.5 } ], "onClose": null } } ],
+              "children": [ { "name": "Caption", "components": [ { "type": "Label" } ] } ] }
+            """);
         yield return Encoding.UTF8.GetBytes(Chain(Template.MaxDepth));
 
         var ui = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "package", "ui");

@@ -107,7 +107,8 @@ function Downloads.ShowQueue(web)
             print("Downloads: background queue done")
         end
         Downloads.queueText = text
-        queue.Text = text
+        -- Cut with "..." to the label's width.
+        Marlin.Extensions.SetFixText(queue, text)
     end
 end
 

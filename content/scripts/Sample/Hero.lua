@@ -3,7 +3,9 @@
 Hero = Hero or {}
 
 local TEMPLATE = "ui/hero.json"
-local SKELETON = "characters/hero.json"
+-- The skeleton and its atlas are packed into one bundle by the content build (bundles.json).
+local SKELETON_BUNDLE = "character/hero.asset"
+local SKELETON = "hero"
 
 -- The character's bridge table: only the functions the character calls (a bridge also calls
 -- life-cycle functions such as "Start" on its table, so this is not the module table).
@@ -18,9 +20,11 @@ function Hero.Open()
     Hero.status = root:Find("hero/status"):GetComponent(Marlin.Label)
     Hero.anim = root:Find("hero/model"):GetComponent(Marlin.SkeletonAnimManager)
     Hero.touches = 0
-    if Hero.anim:LoadSkeleton(SKELETON) then
-        Hero.anim:PlayAnim(0, "idle", true)
-    end
+    Hero.anim:LoadSkeletonFromBundle(SKELETON_BUNDLE, SKELETON, function(loaded)
+        if loaded then
+            Hero.anim:PlayAnim(0, "idle", true)
+        end
+    end)
 
     -- The screen is ready: the character starts answering gestures.
     node:GetComponent(Marlin.SkeletonPinch).isStart = true

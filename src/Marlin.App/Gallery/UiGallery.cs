@@ -9,8 +9,9 @@ namespace Marlin.App.Gallery;
 
 /// <summary>
 /// The UI gallery: the template "ui/ui-gallery.json" of the package folder shows every widget in
-/// a few states; the script "ui/ui-gallery.lua" answers a click on the button by changing a
-/// label. Open it with --scene ui-gallery.
+/// a few states on two boards (the engine's widgets, then the toolkit's: see <see cref="GalleryPages"/>);
+/// the script "ui/ui-gallery.lua" answers a click on the button by changing a label and a swipe
+/// across the swiper by naming it. Open it with --scene ui-gallery.
 /// </summary>
 public static class UiGallery
 {
@@ -22,6 +23,8 @@ public static class UiGallery
     {
         UIRuntime.RegisterComponents();
         Marlin.Kit.KitRuntime.Install();
+        ComponentRegistry.RegisterAssembly(typeof(MarlinEngine.TimerCounter).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(UiGallery).Assembly);
         var roots = Template.LoadFromPackage(TemplatePath).InstantiateAll(null, new GalleryAssets());
         var gallery = roots[0];
         var script = new SceneObject("GalleryScript");
@@ -53,10 +56,18 @@ public static class UiGallery
             var table = _env.NewTable();
             table.Set("button", button);
             table.Set("label", label);
+            table.Set("swipeLabel", root.Find("Toolkit/Swiper/Text")?.GetComponent<Label>());
             _env.SetGlobal("gallery", table);
             if (!_env.TryDoString(File.ReadAllText(path), "@" + ScriptPath, out var error))
             {
                 EngineLog.Error($"gallery script {path}: {error!.Message}\n{error.Traceback}");
+                return;
+            }
+
+            // The swiper calls its bridge's table: the script's "swipe".
+            if (root.Find("Toolkit/Swiper")?.GetComponent<LuaBridge.LuaCommonBridgeBehaviour>() is { } bridge)
+            {
+                bridge.luaInstance = table.Get<LuaTable>("swipe");
             }
         }
 

@@ -173,7 +173,7 @@ internal static class BuildDescription
             throw new BundleBuildException(source ?? path, $"bundle {bundle}: the asset's kind cannot be told from its file name; give \"kind\"");
         }
 
-        if ((!AssetKind.IsKnown(kind) && kind != SoundBankPacker.Kind) || kind == AssetKind.Atlas || kind == AssetKind.Manifest)
+        if ((!AssetKind.IsKnown(kind) && kind != SoundBankPacker.Kind && kind != SkeletonPacker.Kind) || kind == AssetKind.Atlas || kind == AssetKind.Manifest)
         {
             throw new BundleBuildException(source ?? path, $"bundle {bundle}: unknown kind \"{kind}\" (atlases are described with \"atlas\", the manifest is written by the builder)");
         }

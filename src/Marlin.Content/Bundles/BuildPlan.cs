@@ -17,6 +17,15 @@ internal sealed class PlannedAsset(AssetDescription described, byte[]? bytes)
     public byte[]? Bytes { get; } = bytes;
 
     public List<AssetReference> References { get; } = [];
+
+    /// <summary>The atlas tag the asset links to (its description's "atlas", or a skeleton's own).</summary>
+    public string? AtlasTag { get; set; } = described.AtlasLink;
+
+    /// <summary>A skeleton asset's data, read to check it.</summary>
+    public Kit.Skeleton.SkeletonData? Skeleton { get; set; }
+
+    /// <summary>Index data worked out while resolving (replaces the described data).</summary>
+    public JsonObject? ResolvedData { get; set; }
 }
 
 /// <summary>One bundle as it will be written.</summary>
@@ -76,7 +85,7 @@ internal sealed class PlannedBundle(string name)
                 Direct.Add(target.Name);
             }
 
-            if (asset.Described.AtlasLink is { } tag)
+            if (asset.AtlasTag is { } tag)
             {
                 if (!atlasTags.TryGetValue(tag, out var atlasBundle))
                 {
@@ -86,6 +95,17 @@ internal sealed class PlannedBundle(string name)
                 if (!string.Equals(atlasBundle, Name, StringComparison.OrdinalIgnoreCase))
                 {
                     Direct.Add(atlasBundle);
+                }
+
+                if (asset.Skeleton is { } skeleton)
+                {
+                    var data = SkeletonPacker.Link(skeleton, asset.Described.Source!, bundles[atlasBundle].Atlas!, bundles[atlasBundle].Name);
+                    foreach (var (member, value) in asset.Described.Data ?? [])
+                    {
+                        data.TryAdd(member, value?.DeepClone());
+                    }
+
+                    asset.ResolvedData = data;
                 }
             }
         }
@@ -113,9 +133,9 @@ internal sealed class PlannedBundle(string name)
                 entry[member] = value!.DeepClone();
             }
 
-            if (described.Data != null)
+            if ((asset.ResolvedData ?? described.Data) is { } data)
             {
-                entry["data"] = described.Data.DeepClone();
+                entry["data"] = data.DeepClone();
             }
 
             writer.Index.Add(entry);

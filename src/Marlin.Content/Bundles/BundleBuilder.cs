@@ -207,6 +207,12 @@ public static class BundleBuilder
         }
 
         var planned = new PlannedAsset(described, bytes);
+        if (described.Kind == SkeletonPacker.Kind)
+        {
+            planned.Skeleton = SkeletonPacker.Read(bytes!, described.Source!);
+            planned.AtlasTag ??= planned.Skeleton.Atlas;
+        }
+
         if (described.Kind is AssetKind.Template or AssetKind.Scene)
         {
             planned.References.AddRange(TemplateReferences.Find(bytes!, described.Source!));

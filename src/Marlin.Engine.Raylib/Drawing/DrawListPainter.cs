@@ -2,21 +2,25 @@ using System.Numerics;
 using Marlin.Engine.Raylib.Textures;
 using Marlin.Engine.Rendering;
 using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+using Shader = Marlin.Engine.Shader;
 
 namespace Marlin.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Paints the engine's draw lists in the window: every command through one shader and the
-/// window's vertex batch; clip commands become scissor rectangles. Distance-field glyphs read
-/// their atlas from a second texture unit, so images and labels that alternate in the tree keep
-/// one draw call as long as the image texture and the atlas stay the same. Main thread, between
-/// BeginDrawing and EndDrawing.
+/// window's vertex batch; clip commands become scissor rectangles. A quad naming a content shader
+/// is drawn with that pass (compiled on first use, its material's properties set as uniforms);
+/// an opaque quad replaces the pixels. Under the UI shader, distance-field glyphs read their atlas
+/// from a second texture unit, so images and labels that alternate in the tree keep one draw call
+/// as long as the image texture and the atlas stay the same. Main thread, between BeginDrawing
+/// and EndDrawing.
 /// </summary>
 public sealed unsafe class DrawListPainter : IDisposable
 {
     private readonly Vector4[] _outline = new Vector4[UiShader.MaxStyles];
     private readonly Vector4[] _params = new Vector4[UiShader.MaxStyles];
-    private Shader _shader;
+    private RlShader _shader;
     private int _outlineLoc;
     private int _paramsLoc;
     // Quads known to fit in the batch before the next room check.
@@ -31,6 +35,10 @@ public sealed unsafe class DrawListPainter : IDisposable
     private int _styles;
     private readonly TextureUploader _uploader;
     private bool _scissor;
+    private readonly Dictionary<ShaderPass, ContentProgram?> _programs = [];
+    private ContentProgram? _program;
+    private Marlin.Engine.Material? _programMaterial;
+    private bool _opaque;
 
     /// <param name="uploader">Uploads the textures the lists draw with (the window's).</param>
     public DrawListPainter(TextureUploader uploader)
@@ -60,6 +68,8 @@ public sealed unsafe class DrawListPainter : IDisposable
         QuadCount = 0;
         TextureChanges = 0;
         _styles = 0;
+        _program = null;
+        _programMaterial = null;
         _default = Rlgl.GetTextureIdDefault();
         _texture = 0;
         _named = 0;
@@ -82,6 +92,7 @@ public sealed unsafe class DrawListPainter : IDisposable
         }
 
         Rlgl.End();
+        Select(null, null, false);
         Rlgl.SetTexture(0);
         RL.EndShaderMode();
         if (_atlas != 0)
@@ -148,21 +159,32 @@ public sealed unsafe class DrawListPainter : IDisposable
             id = gpu.Id;
         }
 
-        // Room for the next quads is checked once per RoomQuads (a full batch is drawn then).
+        var program = c.Shader is { } shader && (uint)c.ShaderPass < (uint)shader.Passes.Count ? Program(shader, shader.Passes[c.ShaderPass]) : null;
+        if (!ReferenceEquals(program, _program) || (program is not null && !ReferenceEquals(c.Material, _programMaterial)) || c.Opaque != _opaque)
+        {
+            Select(program, c.Material, c.Opaque);
+        }
+
+        // Room for the next quads is checked once per RoomQuads. A full batch is drawn then, which
+        // also resets its texture and the extra texture units.
         if (_room == 0)
         {
             if (Rlgl.CheckRenderBatchLimit(4 * RoomQuads))
             {
                 Drawn();
+                if (_program is not null)
+                {
+                    BindTextures(_program, _programMaterial);
+                }
             }
 
             _room = RoomQuads;
         }
 
         _room--;
-        if (mode > 0f)
+        if (mode > 0f && _program is null)
         {
-            // A distance-field glyph: its atlas on its own unit, the batch's texture stays.
+            // A distance-field glyph under the UI shader: its atlas on its own unit, the batch's texture stays.
             if (id != _atlas)
             {
                 if (_atlas != 0)
@@ -284,8 +306,181 @@ public sealed unsafe class DrawListPainter : IDisposable
         }
     }
 
+    /// <summary>Draws what is queued, then switches to a content program (null: the UI shader) with its material's uniforms, and blending on or off.</summary>
+    private void Select(ContentProgram? program, Marlin.Engine.Material? material, bool opaque)
+    {
+        if (ReferenceEquals(program, _program) && ReferenceEquals(material, _programMaterial) && opaque == _opaque)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Drawn();
+
+        // A content program's batch binds its own textures on the extra units: the atlas is bound again when next needed.
+        _atlas = 0;
+        if (opaque != _opaque)
+        {
+            if (opaque)
+            {
+                Rlgl.DisableColorBlend();
+            }
+            else
+            {
+                Rlgl.EnableColorBlend();
+            }
+
+            _opaque = opaque;
+        }
+
+        _program = program;
+        _programMaterial = material;
+        if (program is null)
+        {
+            RL.BeginShaderMode(_shader);
+            return;
+        }
+
+        RL.BeginShaderMode(program.Shader);
+        var time = (float)Clock.Time;
+        if (program.TimeLoc >= 0)
+        {
+            RL.SetShaderValue(program.Shader, program.TimeLoc, time, ShaderUniformDataType.Float);
+        }
+
+        var properties = program.Properties;
+        for (var i = 0; i < properties.Length; i++)
+        {
+            var (p, loc) = properties[i];
+            if (loc < 0 || p.Type == ShaderPropertyType.Texture)
+            {
+                continue;
+            }
+
+            var set = material is not null && material.HasProperty(p.Name);
+            if (p.Type == ShaderPropertyType.Float)
+            {
+                RL.SetShaderValue(program.Shader, loc, set ? material!.GetFloat(p.Name) : p.Default.X, ShaderUniformDataType.Float);
+            }
+            else
+            {
+                RL.SetShaderValue(program.Shader, loc, set ? material!.GetVector(p.Name) : p.Default, ShaderUniformDataType.Vec4);
+            }
+        }
+
+        BindTextures(program, material);
+    }
+
+    /// <summary>Names the material's textures for the next batch (a drawn batch forgets them).</summary>
+    private void BindTextures(ContentProgram program, Marlin.Engine.Material? material)
+    {
+        var properties = program.Properties;
+        for (var i = 0; i < properties.Length; i++)
+        {
+            var (p, loc) = properties[i];
+            if (loc < 0 || p.Type != ShaderPropertyType.Texture)
+            {
+                continue;
+            }
+
+            var texture = material?.GetTexture(p.Name) ?? Shader.DefaultTexture(p.DefaultTexture);
+            if (Gpu(texture) is { } gpu)
+            {
+                RL.SetShaderValueTexture(program.Shader, loc, gpu.Texture);
+            }
+        }
+    }
+
+    private GpuTexture? Gpu(Texture texture)
+    {
+        if (texture.IsReleased)
+        {
+            return null;
+        }
+
+        if (texture.NeedsUpload)
+        {
+            try
+            {
+                texture.Upload(_uploader);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception($"texture {texture.Name} upload", ex);
+                texture.Release();
+                return null;
+            }
+        }
+
+        return texture.Handle is GpuTexture { Id: not 0 } gpu ? gpu : null;
+    }
+
+    /// <summary>The compiled program of a pass; null (logged once) when it does not compile.</summary>
+    private ContentProgram? Program(Shader shader, ShaderPass pass)
+    {
+        if (_programs.TryGetValue(pass, out var known))
+        {
+            return known;
+        }
+
+        ContentProgram? program = null;
+        var vertex = pass.VertexSource ?? UiShader.Vertex;
+        if (!Compiles(vertex, 0x8B31) || !Compiles(pass.FragmentSource, 0x8B30))
+        {
+            EngineLog.Error($"shader {shader.Name}: a pass does not compile; it draws as a plain textured quad");
+        }
+        else
+        {
+            var compiled = RL.LoadShaderFromMemory(vertex, pass.FragmentSource);
+            if (compiled.Id == 0 || !RL.IsShaderValid(compiled))
+            {
+                EngineLog.Error($"shader {shader.Name}: a pass does not link; it draws as a plain textured quad");
+            }
+            else
+            {
+                var locations = new (ShaderProperty, int)[shader.Properties.Count];
+                for (var i = 0; i < locations.Length; i++)
+                {
+                    locations[i] = (shader.Properties[i], RL.GetShaderLocation(compiled, shader.Properties[i].Name));
+                }
+
+                program = new ContentProgram(compiled, locations, RL.GetShaderLocation(compiled, "_Time"));
+            }
+        }
+
+        _programs[pass] = program;
+        return program;
+    }
+
+    /// <summary>True when the stage compiles (the library would otherwise fall back to its default stage silently).</summary>
+    private static bool Compiles(string source, int stage)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(source) + 1];
+        System.Text.Encoding.UTF8.GetBytes(source, bytes);
+        fixed (byte* p = bytes)
+        {
+            var id = Rlgl.CompileShader((sbyte*)p, stage);
+            // The probe's stage object is left to the driver: one per pass, once.
+            return id != 0;
+        }
+    }
+
+    /// <summary>Content programs compiled so far (failed ones excluded).</summary>
+    public int ProgramCount => _programs.Values.Count(p => p is not null);
+
+    private sealed record ContentProgram(RlShader Shader, (ShaderProperty Property, int Loc)[] Properties, int TimeLoc);
+
     public void Dispose()
     {
+        foreach (var program in _programs.Values)
+        {
+            if (program is not null)
+            {
+                RL.UnloadShader(program.Shader);
+            }
+        }
+
+        _programs.Clear();
         if (_shader.Id != 0)
         {
             RL.UnloadShader(_shader);

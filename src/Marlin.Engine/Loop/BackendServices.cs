@@ -12,6 +12,13 @@ public interface IClipboard
     void SetText(string text);
 }
 
+/// <summary>Keeps the display from blanking or sleeping while the game asks it to.</summary>
+public interface IScreenSleep
+{
+    /// <summary>True: hold the display awake; false: the system's own time-out applies again. Returns whether the system took it.</summary>
+    bool KeepAwake(bool awake);
+}
+
 /// <summary>
 /// What a backend supplies besides its frame: texture upload, image decoding, font loading and the
 /// clipboard (the audio device joins with the sound work). One set, handed over by the backend
@@ -38,6 +45,12 @@ public sealed record BackendServices
     /// <summary>GPU render targets for cameras; null keeps render textures as data without pixels.</summary>
     public IRenderTargetDevice? RenderTargets { get; init; }
 
+    /// <summary>Holds the display awake (<see cref="Screen.SleepTimeout"/>); null: the screen follows the system's time-out.</summary>
+    public IScreenSleep? ScreenSleep { get; init; }
+
     /// <summary>Sound output; null plays nothing but keeps each instance's time (<see cref="Audio.NullAudioDevice"/>).</summary>
     public Audio.IAudioDevice? Audio { get; init; }
+
+    /// <summary>Reads the drawn frame into CPU pixels (screen captures); null captures black.</summary>
+    public IScreenReader? ScreenReader { get; init; }
 }

@@ -98,6 +98,7 @@ public static class FrameLoop
         _realOrigin = _backend.RealTime;
         _focused = _backend.IsFocused;
         EngineLog.BindMainThread();
+        Screen.ApplySleep();
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> unscaled seconds (virtual clock).</summary>
@@ -235,6 +236,7 @@ public static class FrameLoop
     /// </summary>
     public static void Reset()
     {
+        Screen.ResetSleep();
         UpdateList.Clear();
         LateList.Clear();
         FixedList.Clear();
@@ -253,6 +255,10 @@ public static class FrameLoop
         Scenes.Reset();
         Camera.ResetAll();
         RenderTexture.ResetAll();
+        Shader.ResetAll();
+        WebCamTexture.Reset();
+        WebCams.Reset();
+        ScreenCapture.Reset();
         Clock.Reset();
         Messages.Reset();
         MainThreadQueue.Reset();

@@ -136,9 +136,73 @@ public sealed class NullBackend(BackendServices? services = null) : IEngineBacke
 /// <summary>The screen as the backend reports it.</summary>
 public static class Screen
 {
+    /// <summary><see cref="SleepTimeout"/> value: the display never sleeps while the game runs.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary><see cref="SleepTimeout"/> value: the system's own time-out.</summary>
+    public const int SystemSetting = -2;
+
+    private static int _sleepTimeout = SystemSetting;
+    private static IScreenSleep? _heldBy;
+
     public static int Width => FrameLoop.Backend.ScreenWidth;
 
     public static int Height => FrameLoop.Backend.ScreenHeight;
+
+    /// <summary>
+    /// <see cref="NeverSleep"/> holds the display awake through the backend's <see cref="IScreenSleep"/>
+    /// (the desktop window: the X screen saver is suspended, or the display is required on Windows);
+    /// any other value gives the display back to the system's time-out.
+    /// </summary>
+    public static int SleepTimeout
+    {
+        get => _sleepTimeout;
+        set
+        {
+            _sleepTimeout = value;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>True while the backend holds the display awake.</summary>
+    public static bool KeptAwake => _heldBy is not null;
+
+    /// <summary>Applies <see cref="SleepTimeout"/> to the installed services (also after a backend starts).</summary>
+    internal static void ApplySleep()
+    {
+        var want = _sleepTimeout == NeverSleep;
+        var service = FrameLoop.Services.ScreenSleep;
+        if (_heldBy is not null && (!want || !ReferenceEquals(_heldBy, service)))
+        {
+            _ = Call(_heldBy, false);
+            _heldBy = null;
+        }
+
+        if (want && _heldBy is null && service is not null && Call(service, true))
+        {
+            _heldBy = service;
+        }
+    }
+
+    /// <summary>Releases the display and forgets the time-out (engine reset).</summary>
+    internal static void ResetSleep()
+    {
+        _sleepTimeout = SystemSetting;
+        ApplySleep();
+    }
+
+    private static bool Call(IScreenSleep service, bool awake)
+    {
+        try
+        {
+            return service.KeepAwake(awake);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception("Screen.SleepTimeout", ex);
+            return false;
+        }
+    }
 
     /// <summary>Asks the backend for a screenshot of the next frame; false when it cannot take one.</summary>
     public static bool RequestScreenshot(string path) => FrameLoop.Backend.RequestScreenshot(path);

@@ -60,6 +60,18 @@ public struct DrawCommand
     /// pixels, top-left origin); width below 0 means no clipping.</summary>
     public Vector4 Clip;
 
+    /// <summary>Quads: the content shader drawing it (null: the built-in textured quad).</summary>
+    public Shader? Shader;
+
+    /// <summary>Quads: which pass of <see cref="Shader"/>.</summary>
+    public int ShaderPass;
+
+    /// <summary>Quads with a shader: where the shader's properties come from (null: their defaults).</summary>
+    public Material? Material;
+
+    /// <summary>Quads: replace the target's pixels instead of blending over them.</summary>
+    public bool Opaque;
+
     public readonly bool HasClip => Clip.Z >= 0;
 }
 
@@ -166,6 +178,30 @@ public sealed class DrawList
         c.OutlineWidth = outlineWidth;
         c.Softness = softness;
         c.DistanceRange = distanceRange;
+    }
+
+    /// <summary>Draws the quads added since <paramref name="from"/> with a content shader's pass and a material's properties.</summary>
+    public void ApplyShader(int from, Shader? shader, int pass, Material? material)
+    {
+        for (var i = Math.Max(0, from); i < Count; i++)
+        {
+            ref var c = ref _commands[i];
+            if (c.Kind == DrawCommandKind.Quad)
+            {
+                c.Shader = shader;
+                c.ShaderPass = pass;
+                c.Material = material;
+            }
+        }
+    }
+
+    /// <summary>Makes the quads added since <paramref name="from"/> replace the target's pixels (alpha included) instead of blending.</summary>
+    public void MarkOpaque(int from)
+    {
+        for (var i = Math.Max(0, from); i < Count; i++)
+        {
+            _commands[i].Opaque = true;
+        }
     }
 
     /// <summary>Starts clipping to a window-pixel rectangle, intersected with the clip in effect.</summary>

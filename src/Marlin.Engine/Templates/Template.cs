@@ -263,6 +263,15 @@ public sealed partial class Template : EngineObject
                 return map.TryGetValue(engineObject, out var mapped) ? mapped : engineObject;
             case string:
                 return value;
+            case SceneEvent sceneEvent:
+                // Persistent listeners follow the copy; listeners added by code stay with the original.
+                var copied = new SceneEvent();
+                foreach (var listener in sceneEvent.PersistentListeners)
+                {
+                    copied.AddPersistentListener(map.TryGetValue(listener.Target, out var target) ? listener.Retarget(target) : listener);
+                }
+
+                return copied;
             case Array array:
                 var element = array.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(element, array.Length);

@@ -13,6 +13,7 @@ public sealed partial class Template
         private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
         private readonly List<NodeRefValue> _nodeRefs = [];
         private readonly List<ComponentRefValue> _componentRefs = [];
+        private readonly List<SceneEventValue> _events = [];
         private readonly List<TemplateNode> _roots = [];
 
         public Template Read(JsonElement top)
@@ -49,6 +50,7 @@ public sealed partial class Template
             }
 
             ResolveReferences();
+            ResolveListeners();
             return new Template(source, _roots);
         }
 
@@ -202,6 +204,11 @@ public sealed partial class Template
 
         private TemplateValue ReadValue(JsonElement element, Type declared, string place)
         {
+            if (declared == typeof(SceneEvent))
+            {
+                return ReadSceneEvent(element, place);
+            }
+
             var nullable = Nullable.GetUnderlyingType(declared);
             var type = nullable ?? declared;
             if (element.ValueKind == JsonValueKind.Null)
@@ -372,6 +379,121 @@ public sealed partial class Template
             }
 
             return new AssetRefValue(bundle, asset.GetString()!, type, place);
+        }
+
+        // [{ "target": path, "component"?: class, "method": name, "argument"?: text | number | bool }]
+        private SceneEventValue ReadSceneEvent(JsonElement element, string place)
+        {
+            var value = new SceneEventValue();
+            if (element.ValueKind == JsonValueKind.Null)
+            {
+                return value;
+            }
+
+            if (element.ValueKind != JsonValueKind.Array)
+            {
+                throw Fail(place, "an event must be an array of listeners");
+            }
+
+            var index = 0;
+            foreach (var item in element.EnumerateArray())
+            {
+                var where = $"{place}[{index++}]";
+                if (item.ValueKind != JsonValueKind.Object)
+                {
+                    throw Fail(where, "a listener must be an object");
+                }
+
+                foreach (var property in item.EnumerateObject())
+                {
+                    if (property.Name is not ("target" or "component" or "method" or "argument"))
+                    {
+                        throw Fail(where, $"unknown listener key \"{property.Name}\"");
+                    }
+                }
+
+                var target = item.TryGetProperty("target", out var t) ? ReadPath(t, where) : throw Fail(where, "a listener needs a \"target\" node path");
+                string? component = null;
+                if (item.TryGetProperty("component", out var c))
+                {
+                    component = c.ValueKind == JsonValueKind.String && c.GetString()!.Length > 0 ? c.GetString()! : throw Fail(where, "\"component\" must be a class name");
+                }
+
+                var method = item.TryGetProperty("method", out var m) && m.ValueKind == JsonValueKind.String && m.GetString()!.Length > 0
+                    ? m.GetString()!
+                    : throw Fail(where, "a listener needs a \"method\" name");
+                object? argument = null;
+                if (item.TryGetProperty("argument", out var a))
+                {
+                    argument = a.ValueKind switch
+                    {
+                        JsonValueKind.String => a.GetString(),
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        JsonValueKind.Number => a.GetDouble(),
+                        JsonValueKind.Null => null,
+                        _ => throw Fail(where, "\"argument\" must be text, a number or true/false"),
+                    };
+                }
+
+                value.Listeners.Add(new SceneEventValue.Entry(target, component, method, argument, where));
+            }
+
+            _events.Add(value);
+            return value;
+        }
+
+        // A listener that names a missing node, component or method is dropped with an error line; the template still reads.
+        private void ResolveListeners()
+        {
+            foreach (var value in _events)
+            {
+                foreach (var entry in value.Listeners)
+                {
+                    var reason = ResolveListener(entry);
+                    if (reason is not null)
+                    {
+                        EngineLog.Error($"{source}: {entry.Place}: listener {entry.Component ?? "node"}.{entry.Method} refused: {reason}.");
+                    }
+                }
+            }
+        }
+
+        private string? ResolveListener(SceneEventValue.Entry entry)
+        {
+            var node = FindNode(entry.Target);
+            if (node is null)
+            {
+                return $"no node \"{entry.Target}\"";
+            }
+
+            Type type = typeof(SceneObject);
+            if (entry.Component is { } name)
+            {
+                if (!ComponentRegistry.TryResolve(name, out var componentType))
+                {
+                    return $"unknown component \"{name}\"";
+                }
+
+                entry.Node = node;
+                entry.Model = node.Components.Find(x => componentType.IsAssignableFrom(x.Type));
+                if (entry.Model is null)
+                {
+                    return $"node \"{entry.Target}\" has no {name} component";
+                }
+
+                type = entry.Model.Type;
+            }
+
+            if (!SceneEventListener.Fits(type, entry.Method, entry.Argument, out var error))
+            {
+                entry.Model = null;
+                return error;
+            }
+
+            entry.Node = node;
+            entry.Valid = true;
+            return null;
         }
 
         private void ResolveReferences()

@@ -155,3 +155,52 @@ internal sealed class AssetRefValue(string bundle, string name, Type wanted, str
         return asset;
     }
 }
+
+/// <summary>An event's listeners as read: each checked entry is bound to the copy's node or component.</summary>
+internal sealed class SceneEventValue : TemplateValue
+{
+    public List<Entry> Listeners { get; } = [];
+
+    public override object? Create(InstantiateContext context)
+    {
+        var created = new SceneEvent();
+        foreach (var entry in Listeners)
+        {
+            if (!entry.Valid)
+            {
+                continue;
+            }
+
+            EngineObject target = entry.Model is { } model ? context.Components[model] : context.Nodes[entry.Node!];
+            if (SceneEventListener.TryCreate(target, entry.Method, entry.Argument, out var error) is { } listener)
+            {
+                created.AddPersistentListener(listener);
+            }
+            else
+            {
+                EngineLog.Error($"{context.Source}: {entry.Place}: listener {entry.Method} refused: {error}.");
+            }
+        }
+
+        return created;
+    }
+
+    internal sealed class Entry(string target, string? component, string method, object? argument, string place)
+    {
+        public string Target { get; } = target;
+
+        public string? Component { get; } = component;
+
+        public string Method { get; } = method;
+
+        public object? Argument { get; } = argument;
+
+        public string Place { get; } = place;
+
+        public TemplateNode? Node { get; set; }
+
+        public TemplateComponent? Model { get; set; }
+
+        public bool Valid { get; set; }
+    }
+}

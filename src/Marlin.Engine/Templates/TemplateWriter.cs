@@ -282,6 +282,9 @@ public sealed partial class Template
                 case Component component when component.OwnerOrNull is { } owner && TryGetPath(owner, out var ownerPath):
                     WriteComponentReference(json, component, owner, ownerPath);
                     return;
+                case SceneEvent sceneEvent:
+                    WriteSceneEvent(json, sceneEvent, place);
+                    return;
                 case IList list:
                     json.WriteStartArray();
                     for (var i = 0; i < list.Count; i++)
@@ -322,6 +325,38 @@ public sealed partial class Template
 
             EngineLog.Warning($"Writing template: {place}: {type.Name} outside the written tree has no address; written as null.");
             json.WriteNullValue();
+        }
+
+        private void WriteSceneEvent(Utf8JsonWriter json, SceneEvent sceneEvent, string place)
+        {
+            json.WriteStartArray();
+            foreach (var listener in sceneEvent.PersistentListeners)
+            {
+                var owner = listener.Target as SceneObject ?? (listener.Target as Component)?.OwnerOrNull;
+                if (owner is null || !TryGetPath(owner, out var path))
+                {
+                    EngineLog.Warning($"Writing template: {place}: listener {listener.Method} on \"{listener.Target.Name}\" outside the written tree left out.");
+                    continue;
+                }
+
+                json.WriteStartObject();
+                json.WriteString("target", path);
+                if (listener.Target is Component component)
+                {
+                    json.WriteString("component", ComponentRegistry.NameOf(component.GetType()));
+                }
+
+                json.WriteString("method", listener.Method);
+                if (listener.Argument is { } argument)
+                {
+                    json.WritePropertyName("argument");
+                    WriteValue(json, argument, place);
+                }
+
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
         }
 
         private static void WriteComponentReference(Utf8JsonWriter json, Component component, SceneObject owner, string path)
@@ -379,7 +414,8 @@ public sealed partial class Template
                 return true;
             }
 
-            return value is IList a && fresh is IList b && a.Count == 0 && b.Count == 0;
+            return (value is IList a && fresh is IList b && a.Count == 0 && b.Count == 0)
+                || (value is SceneEvent e && e.PersistentListenerCount == 0 && (fresh is null or SceneEvent { PersistentListenerCount: 0 }));
         }
     }
 }

@@ -60,6 +60,16 @@ public readonly struct CameraView(Matrix4x4 worldToClip, int width, int height)
 }
 
 /// <summary>
+/// A component beside a camera that post-processes its picture: after the camera has rendered into
+/// <paramref name="source"/>, write the output into <paramref name="destination"/> (null: the screen)
+/// with <see cref="RenderTexture.Blit"/>. Effects chain in component order.
+/// </summary>
+public interface ICameraEffect
+{
+    void OnRenderImage(RenderTexture source, RenderTexture? destination);
+}
+
+/// <summary>
 /// Draws the renderers on the layers of its culling mask, after clearing as its clear flags say,
 /// into its target texture or (without one) onto the screen, cameras in ascending depth. A camera
 /// that is not enabled draws only through <see cref="Render"/>.
@@ -70,8 +80,18 @@ public sealed class Camera : Component, IDrawListSource
     private readonly DrawList _screenList = new(64) { Name = "camera" };
     private readonly List<Renderer> _scratch = [];
     private readonly List<Renderer> _visible = [];
+    private readonly List<ICameraEffect> _effects = [];
+    private RenderTexture? _heldSource;
     private float[] _depths = new float[64];
     private bool _registered;
+    private float _aspect;
+
+    /// <summary>Where a blit to the screen goes while a screen camera runs its effects (null otherwise).</summary>
+    internal static DrawList? ScreenOutput { get; private set; }
+
+    internal static int ScreenOutputWidth { get; private set; }
+
+    internal static int ScreenOutputHeight { get; private set; }
 
     /// <summary>Every camera on an active object, enabled or not, in the order they came alive.</summary>
     public static IReadOnlyList<Camera> AllCameras => Registered;
@@ -141,7 +161,53 @@ public sealed class Camera : Component, IDrawListSource
 
     public int PixelHeight => TargetTexture is { } t ? t.Height : Math.Max(1, Screen.Height);
 
-    public float Aspect => PixelWidth / (float)PixelHeight;
+    /// <summary>Width over height of the view: set to fix it (a target of another shape is stretched), <see cref="ResetAspect"/> to follow the target again.</summary>
+    public float Aspect
+    {
+        get => _aspect > 0 ? _aspect : PixelWidth / (float)PixelHeight;
+        set => _aspect = float.IsFinite(value) && value > 0 ? value : 0;
+    }
+
+    public void ResetAspect() => _aspect = 0;
+
+    /// <summary>Draws every object with a pass of this shader instead of its own (see <see cref="SetReplacementShader"/>).</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>The tag whose value picks the replacement pass for each object.</summary>
+    public string ReplacementTag { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Renders every object with the pass of <paramref name="shader"/> whose <paramref name="tag"/> value
+    /// equals that of the object's own shader; objects without a match are not drawn. The object's
+    /// material still supplies the properties. An empty tag draws everything with the first pass.
+    /// </summary>
+    public void SetReplacementShader(Shader? shader, string? tag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = tag ?? string.Empty;
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, null);
+
+    /// <summary>Takes every setting of <paramref name="other"/>: mask, depth, clear, projection, planes, aspect, target, replacement.</summary>
+    public void CopyFrom(Camera other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        CullingMask = other.CullingMask;
+        Depth = other.Depth;
+        ClearFlags = other.ClearFlags;
+        BackgroundColor = other.BackgroundColor;
+        Orthographic = other.Orthographic;
+        OrthographicSize = other.OrthographicSize;
+        FieldOfView = other.FieldOfView;
+        NearClipPlane = other.NearClipPlane;
+        FarClipPlane = other.FarClipPlane;
+        TargetTexture = other.TargetTexture;
+        DepthTextureMode = other.DepthTextureMode;
+        _aspect = other._aspect;
+        ReplacementShader = other.ReplacementShader;
+        ReplacementTag = other.ReplacementTag;
+    }
 
     bool IDrawListSource.IsDrawable => IsAlive && IsActiveAndEnabled && TargetTexture is null;
 
@@ -282,11 +348,34 @@ public sealed class Camera : Component, IDrawListSource
         }
 
         CollectVisible();
+        var replacement = ReplacementShader;
         for (var i = 0; i < _visible.Count; i++)
         {
             try
             {
-                _visible[i].Emit(list, view);
+                var renderer = _visible[i];
+                var material = renderer.SharedMaterial;
+                var own = material?.Shader;
+                var start = list.Count;
+                if (replacement is not null)
+                {
+                    var pass = replacement.FindPass(ReplacementTag, own?.GetTag(ReplacementTag) ?? string.Empty);
+                    if (pass < 0)
+                    {
+                        continue;
+                    }
+
+                    renderer.Emit(list, view);
+                    list.ApplyShader(start, replacement, pass, material);
+                }
+                else
+                {
+                    renderer.Emit(list, view);
+                    if (own is not null)
+                    {
+                        list.ApplyShader(start, own, 0, material);
+                    }
+                }
             }
             catch (Exception ex)
             {
@@ -297,10 +386,105 @@ public sealed class Camera : Component, IDrawListSource
 
     DrawList IDrawListSource.Build()
     {
+        ReleaseHeldSource();
+        if (CollectEffects())
+        {
+            BuildThroughEffects();
+            return _screenList;
+        }
+
         // The window clears the screen; a solid camera paints its colour over what lies below it.
         BuildList(_screenList, View, paintBackground: true);
         RenderCount++;
         return _screenList;
+    }
+
+    /// <summary>
+    /// A screen camera with effects renders into a texture of the screen's size and hands it down the
+    /// chain; the last effect blits onto this camera's screen list. The picture starts transparent
+    /// (a depth-only or no clear cannot see what earlier cameras drew).
+    /// </summary>
+    private void BuildThroughEffects()
+    {
+        _screenList.Clear();
+        var width = PixelWidth;
+        var height = PixelHeight;
+        var source = RenderTexture.GetTemporary(width, height, 24);
+        var view = new CameraView(WorldToCamera * Projection, width, height);
+        BuildList(source.WorkList, view);
+        source.Paint(CameraClearFlags.SolidColor, ClearFlags == CameraClearFlags.SolidColor ? BackgroundColor : Color.Clear, source.WorkList);
+        RenderCount++;
+        // The screen quad samples the last source when the window paints: keep it until the next frame.
+        _heldSource = RunEffects(source, null);
+    }
+
+    /// <summary>Runs the effect chain from <paramref name="source"/> into <paramref name="final"/> (null: the screen); returns the temporary the screen still samples.</summary>
+    private RenderTexture? RunEffects(RenderTexture source, RenderTexture? final)
+    {
+        var current = source;
+        RenderTexture? held = null;
+        for (var i = 0; i < _effects.Count; i++)
+        {
+            var last = i == _effects.Count - 1;
+            var destination = last ? final : RenderTexture.GetTemporary(current.Width, current.Height, 0);
+            var toScreen = destination is null;
+            if (toScreen)
+            {
+                ScreenOutput = _screenList;
+                ScreenOutputWidth = PixelWidth;
+                ScreenOutputHeight = PixelHeight;
+            }
+
+            try
+            {
+                _effects[i].OnRenderImage(current, destination);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception($"effect {_effects[i].GetType().Name} on \"{SceneObject.Name}\"", ex);
+            }
+            finally
+            {
+                ScreenOutput = null;
+            }
+
+            if (toScreen)
+            {
+                held = current;
+            }
+            else
+            {
+                RenderTexture.ReleaseTemporary(current);
+            }
+
+            current = destination!;
+        }
+
+        return held;
+    }
+
+    private bool CollectEffects()
+    {
+        _effects.Clear();
+        var o = SceneObject;
+        for (var i = 0; i < o.ComponentCount; i++)
+        {
+            if (o.GetComponentAt(i) is ICameraEffect effect and Component { IsActiveAndEnabled: true })
+            {
+                _effects.Add(effect);
+            }
+        }
+
+        return _effects.Count > 0;
+    }
+
+    private void ReleaseHeldSource()
+    {
+        if (_heldSource is not null)
+        {
+            RenderTexture.ReleaseTemporary(_heldSource);
+            _heldSource = null;
+        }
     }
 
     protected override void OnEnabled()
@@ -326,6 +510,7 @@ public sealed class Camera : Component, IDrawListSource
 
         DrawLists.Unregister(this);
         _registered = false;
+        ReleaseHeldSource();
     }
 
     protected override void OnDestroyed()
@@ -333,13 +518,25 @@ public sealed class Camera : Component, IDrawListSource
         Registered.Remove(this);
         DrawLists.Unregister(this);
         _registered = false;
+        ReleaseHeldSource();
     }
 
     private void RenderInto(RenderTexture target)
     {
         var view = new CameraView(WorldToCamera * Projection, target.Width, target.Height);
-        BuildList(target.WorkList, view);
-        target.Paint(ClearFlags, BackgroundColor, target.WorkList);
+        if (CollectEffects())
+        {
+            var source = RenderTexture.GetTemporary(target.Width, target.Height, 24);
+            BuildList(source.WorkList, view);
+            source.Paint(ClearFlags, BackgroundColor, source.WorkList);
+            RunEffects(source, target);
+        }
+        else
+        {
+            BuildList(target.WorkList, view);
+            target.Paint(ClearFlags, BackgroundColor, target.WorkList);
+        }
+
         RenderCount++;
         if (Rendered is { } rendered)
         {

@@ -5,8 +5,9 @@ namespace Marlin.Engine;
 
 /// <summary>
 /// How a renderer is drawn: a shader named by string, a render queue (lower draws first) and named
-/// properties (floats, colours, vectors, textures). Renderers share a material until one asks for its
-/// own instance (<see cref="Renderer.Material"/>).
+/// properties (floats, colours, vectors, textures, render textures). Renderers share a material until
+/// one asks for its own instance (<see cref="Renderer.Material"/>). A shader name that no content
+/// shader carries ("Sprite", the default) draws with the built-in textured quad.
 /// </summary>
 public sealed class Material
 {
@@ -14,17 +15,31 @@ public sealed class Material
     public const int DefaultRenderQueue = 2000;
 
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> _textures = new(StringComparer.Ordinal);
+    private Shader? _shader;
 
     public Material(string shaderName = "Sprite")
     {
         ShaderName = shaderName ?? throw new ArgumentNullException(nameof(shaderName));
     }
 
+    /// <summary>A material drawing with <paramref name="shader"/>, its render queue taken from the shader's "Queue" tag when it has one.</summary>
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        ShaderName = shader.Name;
+        _shader = shader;
+        if (int.TryParse(shader.GetTag("Queue"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var queue))
+        {
+            RenderQueue = queue;
+        }
+    }
+
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
         ShaderName = source.ShaderName;
+        _shader = source._shader;
         Name = source.Name;
         RenderQueue = source.RenderQueue;
         foreach (var pair in source._vectors)
@@ -40,7 +55,31 @@ public sealed class Material
 
     public string Name { get; set; } = string.Empty;
 
-    public string ShaderName { get; set; }
+    public string ShaderName
+    {
+        get => _shaderName;
+        set
+        {
+            _shaderName = value ?? throw new ArgumentNullException(nameof(value));
+            if (_shader is not null && _shader.Name != value)
+            {
+                _shader = null;
+            }
+        }
+    }
+
+    private string _shaderName = string.Empty;
+
+    /// <summary>The content shader of <see cref="ShaderName"/>; null draws with the built-in quad.</summary>
+    public Shader? Shader
+    {
+        get => _shader ??= Shader.Find(_shaderName);
+        set
+        {
+            _shader = value;
+            _shaderName = value?.Name ?? "Sprite";
+        }
+    }
 
     public int RenderQueue { get; set; } = DefaultRenderQueue;
 
@@ -60,5 +99,17 @@ public sealed class Material
 
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
 
-    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
+    /// <summary>Binds a render texture; its current colour texture is sampled at each draw (it survives a release and re-create).</summary>
+    public void SetTexture(string name, RenderTexture? value) => _textures[name] = value;
+
+    /// <summary>The texture set under <paramref name="name"/> (a render texture's current colour texture); null when unset or destroyed.</summary>
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name) switch
+    {
+        Texture t => t,
+        RenderTexture { IsAlive: true } rt => rt.ColorTexture,
+        _ => null,
+    };
+
+    /// <summary>The render texture set under <paramref name="name"/>, or null.</summary>
+    public RenderTexture? GetRenderTexture(string name) => _textures.GetValueOrDefault(name) as RenderTexture;
 }

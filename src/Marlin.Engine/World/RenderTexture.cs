@@ -195,6 +195,71 @@ public sealed class RenderTexture : EngineObject
         PaintCount++;
     }
 
+    /// <summary>
+    /// Copies <paramref name="source"/> to <paramref name="destination"/> through <paramref name="material"/>'s
+    /// shader (pass <paramref name="pass"/>; the source is its "texture0"), replacing the pixels. Without a
+    /// material it is a plain copy. A null destination is the screen while a screen camera runs its
+    /// effects, otherwise the active target; with neither the blit is skipped and logged.
+    /// </summary>
+    public static void Blit(RenderTexture source, RenderTexture? destination, Material? material = null, int pass = 0)
+    {
+        if (source is null || !source.IsAlive)
+        {
+            EngineLog.Warning("blit skipped: the source render texture is missing or destroyed");
+            return;
+        }
+
+        var shader = material?.Shader;
+        if (shader is not null && (uint)pass >= (uint)shader.Passes.Count)
+        {
+            EngineLog.Warning($"blit: shader {shader.Name} has no pass {pass}; copying plainly");
+            shader = null;
+        }
+
+        if (destination is null && Camera.ScreenOutput is { } screen)
+        {
+            if (!source.Create())
+            {
+                return;
+            }
+
+            var start = screen.Count;
+            screen.AddQuad(source.ColorTexture, 0, 0, Camera.ScreenOutputWidth, Camera.ScreenOutputHeight, System.Numerics.Vector4.One);
+            screen.ApplyShader(start, shader, pass, material);
+            BlitCount++;
+            return;
+        }
+
+        destination ??= Active;
+        if (destination is null || !destination.IsAlive)
+        {
+            EngineLog.Warning($"blit of {source.Name} skipped: no destination (a destroyed texture, or the screen outside a camera's effects)");
+            return;
+        }
+
+        if (ReferenceEquals(source, destination))
+        {
+            EngineLog.Warning($"blit of {source.Name} onto itself skipped");
+            return;
+        }
+
+        if (!source.Create())
+        {
+            return;
+        }
+
+        var list = destination.WorkList;
+        list.Clear();
+        list.AddQuad(source.ColorTexture, 0, 0, destination.Width, destination.Height, System.Numerics.Vector4.One);
+        list.ApplyShader(0, shader, pass, material);
+        list.MarkOpaque(0);
+        destination.Paint(CameraClearFlags.SolidColor, Color.Clear, list);
+        BlitCount++;
+    }
+
+    /// <summary>Blits done so far (headless tests count them).</summary>
+    public static int BlitCount { get; private set; }
+
     /// <summary>The pixels, RGBA 8-bit, rows top to bottom; transparent black headless.</summary>
     public byte[] ReadPixels()
     {
@@ -292,6 +357,7 @@ public sealed class RenderTexture : EngineObject
         Stack.Clear();
         _active = null;
         PaintCount = 0;
+        BlitCount = 0;
     }
 
     internal override void DestroyCore()

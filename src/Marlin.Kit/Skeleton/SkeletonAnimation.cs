@@ -181,6 +181,24 @@ public sealed class SkeletonAnimation
     /// <summary>Seconds; the last key's time unless the file gives a longer one.</summary>
     public float Duration { get; }
 
+    /// <summary>Every image name the animation's image keys show (null keys, which hide the part, left out).</summary>
+    public IEnumerable<string> KeyedImages
+    {
+        get
+        {
+            foreach (var tl in _images)
+            {
+                foreach (var image in tl.Images)
+                {
+                    if (image is not null)
+                    {
+                        yield return image;
+                    }
+                }
+            }
+        }
+    }
+
     /// <summary>Writes the keyed properties at <paramref name="time"/> over the pose (values relative to <paramref name="rest"/>).</summary>
     internal void Sample(float time, IReadOnlyList<BoneData> rest, BonePose[] bones, PartPose[] parts)
     {

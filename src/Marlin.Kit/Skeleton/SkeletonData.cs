@@ -103,6 +103,26 @@ public sealed class SkeletonData
 
     public IEnumerable<SkeletonAnimation> Animations => _animations.Values;
 
+    /// <summary>The distinct image names the parts show at rest or in any animation, in ordinal order.</summary>
+    public IReadOnlyList<string> ImageNames()
+    {
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var p in Parts)
+        {
+            if (p.Image is { } image)
+            {
+                names.Add(image);
+            }
+        }
+
+        foreach (var a in _animations.Values)
+        {
+            names.UnionWith(a.KeyedImages);
+        }
+
+        return [.. names];
+    }
+
     public int FindBone(string name) => _boneIndex.TryGetValue(name, out var i) ? i : -1;
 
     public int FindPart(string name) => _partIndex.TryGetValue(name, out var i) ? i : -1;

@@ -14,7 +14,9 @@ public static class CameraLuaSurface
             nameof(Camera.FieldOfView), nameof(Camera.NearClipPlane), nameof(Camera.FarClipPlane), nameof(Camera.TargetTexture),
             nameof(Camera.DepthTextureMode), nameof(Camera.PixelWidth), nameof(Camera.PixelHeight), nameof(Camera.Aspect),
             nameof(Camera.DrawsLayer), nameof(Camera.ScreenToWorldPoint), nameof(Camera.WorldToScreenPoint),
-            nameof(Camera.ScreenPointToRay), nameof(Camera.Render));
+            nameof(Camera.ScreenPointToRay), nameof(Camera.Render), nameof(Camera.ResetAspect),
+            nameof(Camera.ReplacementShader), nameof(Camera.ReplacementTag), nameof(Camera.SetReplacementShader),
+            nameof(Camera.ResetReplacementShader), nameof(Camera.CopyFrom));
         surface.Type<GameCamera>().Members(CommonLuaMembers.Component).Members(
             nameof(GameCamera.NativeCamera), nameof(GameCamera.IsR2TSampeCamera), nameof(GameCamera.list),
             nameof(GameCamera.OnCameraAwaked), nameof(GameCamera.OncameraDestroyed), nameof(GameCamera.FindFirstByLayer),
@@ -50,9 +52,9 @@ public static class CameraLuaSurface
             nameof(RenderTexture.ReleaseTemporary), nameof(EngineObject.Destroy));
         surface.Type<RenderTextureFormat>().All();
         surface.Type<Material>().Members(
-            "new", nameof(Material.Name), nameof(Material.ShaderName), nameof(Material.RenderQueue), nameof(Material.HasProperty),
+            "new", nameof(Material.Name), nameof(Material.ShaderName), nameof(Material.Shader), nameof(Material.RenderQueue), nameof(Material.HasProperty),
             nameof(Material.SetFloat), nameof(Material.GetFloat), nameof(Material.SetVector), nameof(Material.GetVector),
-            nameof(Material.SetColor), nameof(Material.GetColor), nameof(Material.SetTexture), nameof(Material.GetTexture));
+            nameof(Material.SetColor), nameof(Material.GetColor), nameof(Material.SetTexture), nameof(Material.GetTexture), nameof(Material.GetRenderTexture));
         surface.Type<SpriteRenderer>().Members(CommonLuaMembers.Component).Members(CommonLuaMembers.Renderer).Members(
             nameof(SpriteRenderer.Texture), nameof(SpriteRenderer.Color), nameof(SpriteRenderer.Size));
         surface.Type<Bounds>().Members(nameof(Bounds.Center), nameof(Bounds.Size), nameof(Bounds.Min), nameof(Bounds.Max));

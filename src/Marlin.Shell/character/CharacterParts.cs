@@ -1,11 +1,14 @@
+using System.Collections;
 using System.Numerics;
 using LuaBridge;
 using Marlin.Engine;
 using Marlin.Engine.Animation;
+using Marlin.Engine.Assets;
 using Marlin.Engine.UI;
 using Marlin.Kit.Gestures;
 using Marlin.Kit.Skeleton;
 using Marlin.Lua;
+using MyAssetBundles;
 
 namespace MarlinEngine;
 
@@ -244,6 +247,76 @@ public sealed class SkeletonAnimManager : Component
         {
             EngineLog.Error("SkeletonAnimManager.LoadSkeleton: " + ex.Message);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Loads a skeleton asset of a bundle, with the atlas its images come from, into
+    /// <see cref="skeleton"/>; then calls <paramref name="func"/>(true), or (false) with the reason
+    /// logged. The bundle reference is held by this object and given back when it is destroyed.
+    /// </summary>
+    public void LoadSkeletonFromBundle(string bundleName, string assetName, LuaFunction? func)
+    {
+        if (skeleton is not { IsAlive: true })
+        {
+            EngineLog.Warning("SkeletonAnimManager.LoadSkeletonFromBundle: no skeleton graphic on " + SceneObject.Name);
+            Done(func, false);
+            return;
+        }
+
+        if (string.IsNullOrEmpty(bundleName) || string.IsNullOrEmpty(assetName))
+        {
+            EngineLog.Error("SkeletonAnimManager.LoadSkeletonFromBundle: a bundle and an asset name are needed");
+            Done(func, false);
+            return;
+        }
+
+        StartRoutine(LoadFromBundle(bundleName, assetName, func));
+    }
+
+    private IEnumerator LoadFromBundle(string bundleName, string assetName, LuaFunction? func)
+    {
+        var operation = AssetBundleLayer.LoadAssetAsync(bundleName, assetName, typeof(SkeletonAsset));
+        yield return operation;
+        var asset = operation.GetAsset<SkeletonAsset>();
+        SpriteAtlas? atlas = null;
+        string? problem = asset is null ? $"{bundleName} holds no skeleton {assetName}" : null;
+        if (asset is { AtlasName: { } atlasName, AtlasBundle: { } atlasBundle })
+        {
+            // The atlas is packed in the skeleton's bundle or in a dependency, both opened with it.
+            atlas = AssetBundleLayer.GetLoadedAssetBundle(atlasBundle, out var error)?.m_AssetBundle.LoadAsset(atlasName, typeof(SpriteAtlas)) as SpriteAtlas;
+            if (atlas is null)
+            {
+                problem = $"the atlas {atlasName} of skeleton {assetName} is not in {atlasBundle}{(error is null ? string.Empty : " (" + error + ")")}";
+            }
+        }
+
+        if (problem is not null || skeleton is not { IsAlive: true } graphic || !IsAlive)
+        {
+            AssetBundleLayer.UnloadAssetBundle(bundleName);
+            EngineLog.Error("SkeletonAnimManager.LoadSkeletonFromBundle: " + (problem ?? "the skeleton graphic was destroyed while loading"));
+            Done(func, false);
+            yield break;
+        }
+
+        ResourcesManager.Instance.AddAssetHoldRefItem(bundleName, SceneObject, null);
+        graphic.SkeletonData = asset!.Data;
+        graphic.Atlas = atlas;
+        Done(func, true);
+    }
+
+    private static void Done(LuaFunction? func, bool loaded)
+    {
+        if (func is { IsDisposed: false })
+        {
+            try
+            {
+                func.Call(loaded);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("SkeletonAnimManager.LoadSkeletonFromBundle callback", ex);
+            }
         }
     }
 

@@ -33,8 +33,8 @@ public class TimerCounter : Component
     /// <summary>Real seconds between reaching the end and reporting it.</summary>
     public float m_CompleteDelay = 1;
 
-    /// <summary>Raised at the end.</summary>
-    public Action? OnCountCompleted;
+    /// <summary>Raised at the end; templates may set its listeners.</summary>
+    public SceneEvent OnCountCompleted = new();
 
     /// <summary>Count up from 0 to the total.</summary>
     public bool isFrom0;
@@ -228,14 +228,8 @@ public class TimerCounter : Component
 
     private void ReportCompletion()
     {
-        try
-        {
-            OnCountCompleted?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception("TimerCounter completion event failed", ex);
-        }
+        // Each listener's failure is logged by the event; the callback below still runs.
+        OnCountCompleted?.Invoke();
 
         var callback = m_OnCompleteCallback;
         if (callback == null)

@@ -140,6 +140,7 @@ public static class UILuaSurface
         surface.Type<UIEvent<float>>("UIEvent_float").Members(uiEvent);
         surface.Type<UIEvent<string>>("UIEvent_string").Members(uiEvent);
         surface.Type<UIEvent<Vector2>>("UIEvent_Vector2").Members(uiEvent);
+        surface.Type<SceneEvent>().Members(uiEvent).Members(nameof(SceneEvent.PersistentListenerCount));
 
         // Distance-field text.
         surface.Type<SdfLabel>().Members(nameof(SdfLabel.Material), nameof(SdfLabel.OutlineColor), nameof(SdfLabel.OutlineWidth), nameof(SdfLabel.Softness));

@@ -13,8 +13,13 @@ namespace MarlinEngine;
 /// </summary>
 public static class GameUtility
 {
-    /// <summary>Reachability the desktop reports (2, a local network); tests may set 0 or 1.</summary>
-    public static int InternetReachability { get; set; } = 2;
+    /// <summary>Setting that fixes <see cref="GetInternet"/> (0, 1 or 2); "auto" (the default) asks the system.</summary>
+    public const string ReachabilitySetting = "platform.internetReachability";
+
+    private static string? _badReachability;
+
+    /// <summary>A reachability fixed by the program (tests); null: the setting, then the system.</summary>
+    public static int? InternetReachability { get; set; }
 
     public static string FormatToForwardSlashPath(string path) => (path ?? string.Empty).Replace('\\', '/');
 
@@ -221,11 +226,42 @@ public static class GameUtility
 
     public static bool IsMobile() => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
 
-    public static int GetInternet() => InternetReachability;
-
-    public static void NeverSleep()
+    /// <summary>
+    /// 0 not reachable, 1 over a carrier's data network, 2 over a local network: what the system
+    /// reports of its interfaces (<see cref="NetworkReach"/>), unless the setting
+    /// <see cref="ReachabilitySetting"/> fixes it.
+    /// </summary>
+    public static int GetInternet()
     {
+        if (InternetReachability is { } fixedValue)
+        {
+            return fixedValue;
+        }
+
+        var setting = Settings.GetString(ReachabilitySetting, "auto").Trim();
+        switch (setting)
+        {
+            case "0":
+                return NetworkReach.NotReachable;
+            case "1":
+                return NetworkReach.CarrierData;
+            case "2":
+                return NetworkReach.LocalAreaNetwork;
+            case "auto" or "":
+                return NetworkReach.Current();
+            default:
+                if (!string.Equals(_badReachability, setting, StringComparison.Ordinal))
+                {
+                    _badReachability = setting;
+                    Logger.LogError("setting {0} = \"{1}\" is not auto, 0, 1 or 2; the system's reachability is used", ReachabilitySetting, setting);
+                }
+
+                return NetworkReach.Current();
+        }
     }
+
+    /// <summary>The screen's sleep time-out becomes "never": the desktop window holds the display awake (<see cref="Screen.SleepTimeout"/>).</summary>
+    public static void NeverSleep() => DevicePlatform.SleepTimeout = DevicePlatform.NeverSleep;
 
     public static string GetTimeStamp() => DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 

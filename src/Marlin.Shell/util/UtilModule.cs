@@ -20,5 +20,6 @@ public sealed class UtilModule : ShellModule
         Messenger.ResetForTests();
         LuaMessenger.ResetForTests();
         GameUtility.InternetReachability = 2;
+        NetworkReach.Forget();
     }
 }

@@ -119,7 +119,7 @@ public sealed class ShellModulesTests : ShellTestBase
         host.SafeDoString("""
             button.OnClick:AddListener(function() note("click") end)
             toggle.OnValueChanged:AddListener(function(on) note("toggle") end)
-            counter.OnCountCompleted = function() note("counted") end
+            counter.OnCountCompleted:AddListener(function() note("counted") end)
             counter:Begin(0.3, function() note("done") end)
             local timer = Marlin.MarlinTimer.Instance
             timer:RegisteTimeCallBack("once", 0.2, function(name) note(name) end)
@@ -142,7 +142,7 @@ public sealed class ShellModulesTests : ShellTestBase
         Assert.Equal(1, csharpClicks);
         Assert.Equal(1, button.OnClick.ListenerCount);
         Assert.Equal(0, toggle.OnValueChanged.ListenerCount);
-        Assert.Null(counter.OnCountCompleted);
+        Assert.Equal(0, counter.OnCountCompleted.ListenerCount);
         Assert.Null(GMTool.Instance.openGm);
         Assert.Empty(MarlinTimer.Instance.timeCallBackDict);
         Assert.Empty(MarlinTimer.Instance.timeStructDict);

@@ -42,7 +42,7 @@ public sealed class TimerCounterTests : ShellTestBase
     {
         var doneAt = -1.0;
         var events = 0;
-        _counter.OnCountCompleted = () => events++;
+        _counter.OnCountCompleted.AddListener(() => events++);
         _counter.Begin(3, () => doneAt = Clock.RealtimeSinceStartup);
         Note();
         var zeroAt = -1.0;
@@ -126,7 +126,7 @@ public sealed class TimerCounterTests : ShellTestBase
     {
         var events = 0;
         _counter.isFrom0 = true;
-        _counter.OnCountCompleted = () => events++;
+        _counter.OnCountCompleted.AddListener(() => events++);
         Run(5);
         Assert.Equal(0, events);
         Assert.True(_counter.Enabled);
@@ -149,7 +149,7 @@ public sealed class TimerCounterTests : ShellTestBase
     public void Pause_freezes_and_End_stops_without_reporting()
     {
         var done = 0;
-        _counter.OnCountCompleted = () => done++;
+        _counter.OnCountCompleted.AddListener(() => done++);
         _counter.Begin(5, () => done++);
         _counter.isPause = true;
         Run(3);
@@ -195,5 +195,30 @@ public sealed class TimerCounterTests : ShellTestBase
         public int Calls;
 
         public void Done() => Calls++;
+    }
+
+    [Fact]
+    public void Listeners_set_in_the_template_run_at_the_end_before_the_callback()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(TimerCounter).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(SdfLabel).Assembly);
+        var page = Template.Parse("""
+            { "name": "Page", "children": [
+              { "name": "Timer", "components": [ { "type": "TimerCounter", "fields": {
+                  "m_Field": { "component": "Page/Timer", "type": "SdfLabel" },
+                  "OnCountCompleted": [ { "target": "Page/Bell", "method": "SetActive", "argument": true },
+                                        { "target": "Page/Timer", "component": "SdfLabel", "method": "Text", "argument": "Time is up" } ] } },
+                { "type": "SdfLabel" } ] },
+              { "name": "Bell", "active": false } ] }
+            """, "timer.json").Instantiate();
+        FrameLoop.Step(0.1f);
+        var counter = page.Find("Timer")!.GetComponent<TimerCounter>()!;
+        var bellAtCallback = (bool?)null;
+        counter.Begin(1, () => bellAtCallback = page.Find("Bell")!.ActiveSelf);
+
+        Run(2.5f);
+
+        Assert.True(bellAtCallback);
+        Assert.Equal("Time is up", page.Find("Timer")!.GetComponent<SdfLabel>()!.Text);
     }
 }

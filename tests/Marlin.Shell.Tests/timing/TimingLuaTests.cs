@@ -163,7 +163,7 @@ public sealed class TimingLuaTests : ShellTestBase
         var counter = node.AddComponent<TimerCounter>(c => c.m_Field = label);
         _lua.SetGlobal("counter", counter);
         _lua.DoString("""
-            counter.OnCountCompleted = function() note("event") end
+            counter.OnCountCompleted:AddListener(function() note("event") end)
             counter:SetFomart("{3}", "{2}", "{1}", "left {0}")
             counter:Begin(1, function() note("done") end)
             note(counter.TotalTime)

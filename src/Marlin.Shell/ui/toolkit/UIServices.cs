@@ -526,12 +526,23 @@ public sealed class UITextGray : Component
     }
 }
 
-/// <summary>Page open and close notifications for templates.</summary>
+/// <summary>Page open and close notifications; templates may set their listeners.</summary>
 public sealed class UIBaseAnimation : Component
 {
-    public UIEvent onOpen { get; } = new();
+    private SceneEvent _onOpen = new();
+    private SceneEvent _onClose = new();
 
-    public UIEvent onClose { get; } = new();
+    public SceneEvent onOpen
+    {
+        get => _onOpen;
+        set => _onOpen = value ?? new();
+    }
+
+    public SceneEvent onClose
+    {
+        get => _onClose;
+        set => _onClose = value ?? new();
+    }
 
     public void OnPageOpend() => onOpen.Invoke();
 

@@ -19,6 +19,8 @@ public sealed class UiToolkitModule : ShellModule
         {
             effect.DropLua(env);
         }
+
+        LuaOwnedCallbacks.DropFromComponents(env, static c => c is UIBaseAnimation);
     }
 
     public override void ResetForTests()

@@ -1,0 +1,5 @@
+{
+  "name": "Effects/HeatShimmer",
+  "tags": { "RenderType": "HeatShimmer" },
+  "passes": [ { "fragment": "Invisible.frag" } ]
+}
