@@ -24,15 +24,24 @@ public sealed class TestPatternSource : IWebCamSource
         var square = Math.Max(2, Math.Min(width, height) / 6);
         var sx = (int)((time * 0.5 % 1.0) * (width - square));
         var sy = (height - square) / 4;
+        var stride = width * 4;
+        var previousKind = -1;
         for (var y = 0; y < height; y++)
         {
-            var row = rgba.Slice(y * width * 4, width * 4);
-            // The bottom quarter is darker so "up" is visible.
-            var dim = y >= height * 3 / 4;
+            var row = rgba.Slice(y * stride, stride);
+            // Rows come in three kinds: plain, crossing the square, and the darker bottom quarter (so "up" shows).
+            var kind = y >= height * 3 / 4 ? 2 : y >= sy && y < sy + square ? 1 : 0;
+            if (kind == previousKind)
+            {
+                rgba.Slice((y - 1) * stride, stride).CopyTo(row);
+                continue;
+            }
+
+            previousKind = kind;
             for (var x = 0; x < width; x++)
             {
                 byte r, g, b;
-                if (x >= sx && x < sx + square && y >= sy && y < sy + square)
+                if (kind == 1 && x >= sx && x < sx + square)
                 {
                     r = g = b = 255;
                 }
@@ -42,7 +51,7 @@ public sealed class TestPatternSource : IWebCamSource
                     r = Bars[bar];
                     g = Bars[bar + 1];
                     b = Bars[bar + 2];
-                    if (dim)
+                    if (kind == 2)
                     {
                         r >>= 2;
                         g >>= 2;

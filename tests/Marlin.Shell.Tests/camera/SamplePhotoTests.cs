@@ -79,4 +79,33 @@ public sealed class SamplePhotoTests : ShellTestBase
         Assert.StartsWith("No camera", Toast(), StringComparison.Ordinal);
         Assert.False(SceneObject.FindByName("SamplePhoto")!.Find("page")!.ActiveSelf);
     }
+
+    [Fact]
+    public void Scripts_share_camera_renders_and_screenshots_and_start_the_share_routine_themselves()
+    {
+        var camera = new SceneObject("share cam").AddComponent<Marlin.Engine.Camera>();
+        _lua.SetGlobal("shareCam", camera);
+        _lua.DoString("""
+            shared = {}
+            Photo.photo:SharePhoto({ shareCam }, 2, 4, false, function(image, path)
+                shared[#shared + 1] = image.Width .. "x" .. image.Height .. " " .. path
+                Marlin.Texture.Destroy(image)
+            end)
+            Photo.photo:StartRoutine(Photo.photo:GetSharePhoto(function(image, path)
+                shared[#shared + 1] = image.Width .. "x" .. image.Height .. " " .. path
+            end))
+            """);
+        StepUntil(() => _lua.DoString("return #shared")[0] is 2L || Errors().Count > 0);
+        Assert.True(Errors().Count == 0, string.Join("\n", Errors()));
+        var shared = _lua.DoString("return shared[1], shared[2]");
+        Assert.Matches(@"^2x4 .*ScreenShot_[-_0-9]+\.png$", (string)shared[0]!);
+        Assert.Matches(@"^320x200 .*ScreenShot_[-_0-9]+\.png$", (string)shared[1]!);
+
+        // The web camera tool's own Destroy also takes its scene object away.
+        _lua.DoString("Marlin.WebCamTool.Startup() Marlin.WebCamTool.Instance:Destroy()");
+        FrameLoop.Step(1f / 30);
+        Assert.False(WebCamTool.HasInstance);
+        Assert.Null(SceneObject.FindByName(nameof(WebCamTool)));
+        Assert.Empty(Errors());
+    }
 }
