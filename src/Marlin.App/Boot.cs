@@ -112,6 +112,7 @@ public static class Boot
 
         FileUtils.ResetPath();
         MarlinLogger.Open(Folders.DataPath);
+        DevDataStamp.ApplyIfEnabled(EmbeddedServer.ReleaseRoot);
         RegisterComponents();
 
         // The resource server starts while the window opens; the launch asks it for the version

@@ -18,6 +18,9 @@ public static class EmbeddedServer
     public const string FaultsKey = "update.devServerFaults";
     public const string FolderName = "sample-release";
 
+    /// <summary>The release folder the server serves.</summary>
+    public static string ReleaseRoot => Settings.GetString(ReleaseFolderKey, Path.Combine(AppContext.BaseDirectory, FolderName));
+
     /// <summary>Starts the server when the settings ask for it; none otherwise.</summary>
     public static ResourceServer? StartIfEnabled() => Finish(Begin());
 
@@ -33,7 +36,7 @@ public static class EmbeddedServer
             return null;
         }
 
-        var root = Settings.GetString(ReleaseFolderKey, Path.Combine(AppContext.BaseDirectory, FolderName));
+        var root = ReleaseRoot;
         if (!Directory.Exists(root))
         {
             EngineLog.Warning("embedded resource server: no release folder " + root + "; the version endpoints stay as set");

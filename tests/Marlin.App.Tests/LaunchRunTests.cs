@@ -89,6 +89,37 @@ public sealed class LaunchRunTests : IDisposable
         Assert.DoesNotContain("never", log, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rebuilt_package_with_the_same_version_replaces_what_an_earlier_build_left_in_the_data_folder(bool keepData)
+    {
+        var first = Run(200, "--headless", "--set", PackageScripts.NothingNewer);
+        Assert.Equal(0, first.Code);
+        Assert.Contains("GameMain.Start: the sample game is running", first.Log, StringComparison.Ordinal);
+
+        // The next build changes the scripts but not the version numbers.
+        var src = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(src);
+        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = { Start = function() print('rebuilt scripts run') end }");
+        PackageScripts.Replace(Package, ScriptArchive.Pack(src, Key));
+        File.Delete(Path.Combine(Data, "marnil.log"));
+
+        var (code, log) = Run(200, "--headless", "--set", PackageScripts.NothingNewer, "--set", "update.devServerKeepData=" + (keepData ? "true" : "false"));
+
+        Assert.Equal(0, code);
+        if (keepData)
+        {
+            Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("rebuilt scripts run", log, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Contains("development build changed since", log, StringComparison.Ordinal);
+            Assert.Contains("rebuilt scripts run", log, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void An_archive_the_key_cannot_open_leaves_the_game_on_the_loading_screen()
     {

@@ -108,7 +108,7 @@ public sealed class PhotoWindowTests : IDisposable
     {
         var ui = SceneObject.FindByName("SamplePhoto")!;
         var photo = ui.GetComponent<TakePhoto>()!;
-        Click(1046, 42);
+        Click(1166, 568);
         StepUntil(() => photo.activeCameraTexture is { Width: 640 });
         FrameLoop.StepFrames(3);
         var first = Shot("photo-camera.png");
@@ -128,14 +128,14 @@ public sealed class PhotoWindowTests : IDisposable
         Assert.True(changed > 5, $"{changed} preview pixels changed; centre {a}");
         Assert.True(Math.Max(a.R, Math.Max(a.G, a.B)) > 200, $"preview centre {a}");
 
-        Click(1194, 42);
+        Click(1166, 624);
         StepUntil(() => photo.lastPhotoPath.Length > 0);
         var file = photo.lastPhotoPath;
         Assert.StartsWith(Path.Combine(_data, "Gallery", "Marlin Captures", "Marlin_Capture_"), file, StringComparison.Ordinal);
         var saved = Texture.FromEncoded(File.ReadAllBytes(file), "saved", ImageDecoder.Instance);
         Assert.Equal((1280, 720), (saved.Width, saved.Height));
         // The camera button's colour (#4A2C7C), read from the saved file.
-        var i = ((22 * 1280) + 990) * 4;
+        var i = ((550 * 1280) + 1090) * 4;
         var px = (saved.Pixels![i], saved.Pixels[i + 1], saved.Pixels[i + 2], saved.Pixels[i + 3]);
         Assert.True(Math.Abs(px.Item1 - 74) <= 4 && Math.Abs(px.Item2 - 44) <= 4 && Math.Abs(px.Item3 - 124) <= 4 && px.Item4 == 255, $"camera button {px}");
         FrameLoop.StepFrames(5);

@@ -1,4 +1,4 @@
--- Sample photo page: a "Screenshot" button that saves the screen into the gallery folder and
+-- Sample photo page (bottom right): a "Screenshot" button that saves the screen into the gallery folder and
 -- shows the file in a toast, and a "Camera" button that opens a live preview of the device
 -- camera (the desktop's virtual cameras come from the setting camera.devices).
 Photo = Photo or {}
