@@ -51,6 +51,9 @@ function GameMain.Start()
 
     -- Heat haze over a campfire: a camera effect with distortion writers.
     require("Sample.Heat").Start()
+
+    -- Tabs at the bottom show one group of the screens above at a time.
+    require("Sample.Home").Start()
 end
 
 function GameMain.OnTitle(screen)
@@ -67,6 +70,7 @@ function GameMain.Update(deltaTime)
     require("Sample.Portrait").Update(deltaTime)
     require("Sample.Photo").Update(deltaTime)
     require("Sample.Heat").Update(deltaTime)
+    require("Sample.Home").Update()
     if GameMain.clock == nil then
         return
     end

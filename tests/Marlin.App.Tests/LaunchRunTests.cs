@@ -37,6 +37,7 @@ public sealed class LaunchRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Data, "assets", "script.asset")), "the archive is in the data folder");
         Assert.Contains("GameMain.Start: the sample game is running", log, StringComparison.Ordinal);
         Assert.Contains("GameMain.Start: resources 1.0.1", log, StringComparison.Ordinal);
+        Assert.Contains("Home: showing home", log, StringComparison.Ordinal);
         Assert.Equal(Milestones, Events(log));
         Assert.DoesNotContain("exception", log, StringComparison.OrdinalIgnoreCase);
 
