@@ -23,12 +23,15 @@ public class EffectPassBenchmarks
     [Params(1280, 640)]
     public int WindowWidth { get; set; }
 
-    private sealed class PlainCopy : Component, ICameraEffect
+    internal sealed class PlainCopy : Component, ICameraEffect
     {
         public void OnRenderImage(RenderTexture source, RenderTexture? destination) => RenderTexture.Blit(source, destination);
     }
 
-    private Camera Build()
+    private Camera Build() => BuildScene(WindowWidth);
+
+    /// <summary>The window and the world: 200 sprites on layer 0 under an orthographic camera, one heat writer on layer 9.</summary>
+    internal static Camera BuildScene(int windowWidth)
     {
         EngineLog.ConsoleEnabled = false;
         FrameLoop.Reset();
@@ -40,18 +43,20 @@ public class EffectPassBenchmarks
         }
 
         Folders.SetPackagePath(Path.Combine(root, "content", "package"));
-        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = WindowWidth, Height = WindowWidth * 9 / 16 });
+        FrameLoop.Start(new RaylibBackend(), new EngineOptions { Width = windowWidth, Height = windowWidth * 9 / 16 });
         var camera = new SceneObject("Main") { LocalPosition = new Vector3(0, 0, -10) }.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 5;
         camera.CullingMask = 1;
         camera.BackgroundColor = new Color(0.1f, 0.1f, 0.2f, 1);
         var random = new Random(7);
+        var plain = new Material { Name = "plain" }; // built-in: the per-frame shader look-up misses
         for (var i = 0; i < Sprites; i++)
         {
             var s = new SceneObject("sprite " + i) { LocalPosition = new Vector3((random.NextSingle() * 16) - 8, (random.NextSingle() * 9) - 4.5f, 0) }.AddComponent<SpriteRenderer>();
             s.Size = new Vector2(0.8f, 0.8f);
             s.Color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), 1);
+            s.SharedMaterial = plain;
         }
 
         var writer = new SceneObject("heat") { Layer = 9 }.AddComponent<SpriteRenderer>();

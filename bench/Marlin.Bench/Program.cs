@@ -12,6 +12,11 @@ public static class Program
             return Net.DownloadCommand.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "effects")
+        {
+            return EffectPassCommand.Run(args);
+        }
+
         return RunBenchmarks(args);
     }
 

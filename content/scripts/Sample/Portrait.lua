@@ -1,6 +1,7 @@
 -- Sample portrait: a small world scene on layer 8 drawn by its own camera into a render texture,
--- shown in a raw image on a canvas; its background layers shift with the tilt (Alt+arrows or
--- Alt+mouse on the desktop).
+-- shown in a raw image on a canvas: sprites, the hero's skeleton (from its bundle, through a
+-- world skeleton renderer) and a world-text name plate, sorted by order; its background layers
+-- shift with the tilt (Alt+arrows or Alt+mouse on the desktop).
 Portrait = Portrait or {}
 
 local TEMPLATE = "ui/sample-portrait.json"
@@ -28,10 +29,28 @@ function Portrait.Start()
     local far = sprite("far hills", world, 0, -0.6, 6, 1.4, 0.16, 0.36, 0.42, 0)
     local near = sprite("near grass", world, 0, -1.2, 6, 0.9, 0.22, 0.55, 0.3, 1)
     local hero = Marlin.SceneObject("hero", world)
-    sprite("body", hero, 0, -0.35, 0.9, 1.1, 0.85, 0.25, 0.3, 2)
-    Portrait.head = sprite("head", hero, 0, 0.55, 0.7, 0.7, 0.98, 0.8, 0.62, 3)
-    sprite("eye l", Portrait.head, -0.15, 0.05, 0.1, 0.12, 0.1, 0.1, 0.15, 4)
-    sprite("eye r", Portrait.head, 0.15, 0.05, 0.1, 0.12, 0.1, 0.1, 0.15, 4)
+    hero.Layer = LAYER
+    hero.LocalPosition = Marlin.Vector3(0, -0.25, 0)
+    local skeleton = hero:AddComponent(Marlin.SkeletonRenderer)
+    skeleton.SkeletonScale = 0.004
+    skeleton.SortingOrder = 2
+    local anim = hero:AddComponent(Marlin.SkeletonAnimManager)
+    anim.skeletonRenderer = skeleton
+    anim:LoadSkeletonFromBundle("character/hero.asset", "hero", function(loaded)
+        if loaded then
+            anim:PlayAnim(0, "idle", true)
+        end
+    end)
+
+    -- A name plate in world units, in front of everything (order 3).
+    local plate = Marlin.SceneObject("name plate", world)
+    plate.Layer = LAYER
+    plate.LocalPosition = Marlin.Vector3(0, 1.15, 0)
+    local name = plate:AddComponent(Marlin.SdfWorldText)
+    name.Text = "Hero"
+    name.FontSize = 0.4
+    name.OutlineWidth = 0.3
+    name.SortingOrder = 3
 
     local camObject = Marlin.SceneObject("PortraitCamera", world)
     camObject.LocalPosition = Marlin.Vector3(0, 0, -10)
@@ -64,16 +83,10 @@ function Portrait.Start()
     gyro.m_Nodes = { farSlot, nearSlot }
     gyro.m_Target = hero
     gyro.m_AxisAmplitude = Marlin.Vector2(12, 6)
-    Portrait.time = 0
 end
 
+-- The skeleton animates itself; nothing to do each frame.
 function Portrait.Update(deltaTime)
-    if Portrait.head == nil then
-        return
-    end
-
-    Portrait.time = Portrait.time + deltaTime
-    Portrait.head.LocalPosition = Marlin.Vector3(0, 0.55 + 0.05 * math.sin(Portrait.time * 3), 0)
 end
 
 return Portrait

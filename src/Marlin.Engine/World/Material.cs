@@ -17,6 +17,7 @@ public sealed class Material
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> _textures = new(StringComparer.Ordinal);
     private Shader? _shader;
+    private int _lookedUp = -1;
 
     public Material(string shaderName = "Sprite")
     {
@@ -65,6 +66,8 @@ public sealed class Material
             {
                 _shader = null;
             }
+
+            _lookedUp = -1;
         }
     }
 
@@ -73,7 +76,17 @@ public sealed class Material
     /// <summary>The content shader of <see cref="ShaderName"/>; null draws with the built-in quad.</summary>
     public Shader? Shader
     {
-        get => _shader ??= Shader.Find(_shaderName);
+        get
+        {
+            if (_shader is null && _lookedUp != Shader.RegistryVersion)
+            {
+                // Remember a miss until the registry changes: built-in materials ask every frame.
+                _shader = Shader.Find(_shaderName);
+                _lookedUp = Shader.RegistryVersion;
+            }
+
+            return _shader;
+        }
         set
         {
             _shader = value;

@@ -63,6 +63,7 @@ public sealed class Shader
 
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly HashSet<string> ScannedFolders = new(StringComparer.Ordinal);
+    private static string? _scannedPackage;
     private static Texture? _grey;
 
     private Shader(string name, IReadOnlyDictionary<string, string> tags, ShaderProperty[] properties, ShaderPass[] passes)
@@ -86,6 +87,9 @@ public sealed class Shader
 
     /// <summary>Shaders registered so far.</summary>
     public static int RegisteredCount => Registry.Count;
+
+    /// <summary>Grows whenever the registry changes (materials re-resolve their shader name then).</summary>
+    public static int RegistryVersion { get; private set; }
 
     /// <summary>The tag's value on the shader; empty when absent.</summary>
     public string GetTag(string tag) => Tags.TryGetValue(tag, out var v) ? v : string.Empty;
@@ -146,7 +150,15 @@ public sealed class Shader
             return found;
         }
 
-        var folder = Path.Combine(Folders.PackagePath, "shaders");
+        // Misses are common (every built-in material asks): look at the package folder once per path.
+        var package = Folders.PackagePath;
+        if (ReferenceEquals(package, _scannedPackage) || package == _scannedPackage)
+        {
+            return null;
+        }
+
+        _scannedPackage = package;
+        var folder = Path.Combine(package, "shaders");
         if (ScannedFolders.Add(folder))
         {
             LoadFolder(folder);
@@ -161,6 +173,7 @@ public sealed class Shader
     {
         ArgumentNullException.ThrowIfNull(shader);
         Registry[shader.Name] = shader;
+        RegistryVersion++;
     }
 
     /// <summary>Reads and registers every "*.shader" file under <paramref name="folder"/>; a bad file is logged and skipped. Returns how many loaded.</summary>
@@ -287,6 +300,8 @@ public sealed class Shader
     {
         Registry.Clear();
         ScannedFolders.Clear();
+        _scannedPackage = null;
+        RegistryVersion++;
         _grey = null;
         _black = null;
     }

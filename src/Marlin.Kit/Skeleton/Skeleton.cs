@@ -6,6 +6,9 @@ namespace Marlin.Kit.Skeleton;
 public sealed class Skeleton
 {
     private readonly Matrix3x2[] _world;
+    private readonly Matrix3x2[] _partLocal;
+    private readonly BonePose[] _restBones;
+    private readonly PartPose[] _restParts;
 
     public Skeleton(SkeletonData data)
     {
@@ -14,6 +17,16 @@ public sealed class Skeleton
         Bones = new BonePose[data.Bones.Count];
         Parts = new PartPose[data.Parts.Count];
         _world = new Matrix3x2[data.Bones.Count];
+        _restBones = new BonePose[data.Bones.Count];
+        _restParts = new PartPose[data.Parts.Count];
+        RestPose(data, _restBones, _restParts);
+        _partLocal = new Matrix3x2[data.Parts.Count];
+        for (var i = 0; i < _partLocal.Length; i++)
+        {
+            var d = data.Parts[i];
+            _partLocal[i] = Local(d.X, d.Y, d.Rotation, 1, 1);
+        }
+
         SetToRestPose();
         UpdateWorldTransforms();
     }
@@ -30,7 +43,8 @@ public sealed class Skeleton
 
     public void SetToRestPose()
     {
-        RestPose(Data, Bones, Parts);
+        _restBones.CopyTo(Bones, 0);
+        _restParts.CopyTo(Parts, 0);
     }
 
     internal static void RestPose(SkeletonData data, BonePose[] bones, PartPose[] parts)
@@ -54,7 +68,7 @@ public sealed class Skeleton
         for (var i = 0; i < _world.Length; i++)
         {
             ref var p = ref Bones[i];
-            var local = Matrix3x2.CreateScale(p.ScaleX, p.ScaleY) * Matrix3x2.CreateRotation(p.Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(p.X, p.Y);
+            var local = Local(p.X, p.Y, p.Rotation, p.ScaleX, p.ScaleY);
             var parent = bones[i].Parent;
             _world[i] = parent < 0 ? local : local * _world[parent];
         }
@@ -64,20 +78,21 @@ public sealed class Skeleton
     public void PartCorners(int part, out Vector2 topLeft, out Vector2 topRight, out Vector2 bottomRight, out Vector2 bottomLeft)
     {
         var d = Data.Parts[part];
-        var m = Matrix3x2.CreateRotation(d.Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(d.X, d.Y) * _world[d.Bone];
-        var hw = d.Width * 0.5f;
-        var hh = d.Height * 0.5f;
-        topLeft = Vector2.Transform(new Vector2(-hw, hh), m);
-        topRight = Vector2.Transform(new Vector2(hw, hh), m);
-        bottomRight = Vector2.Transform(new Vector2(hw, -hh), m);
-        bottomLeft = Vector2.Transform(new Vector2(-hw, -hh), m);
+        var m = _partLocal[part] * _world[d.Bone];
+        var centre = new Vector2(m.M31, m.M32);
+        var across = new Vector2(m.M11, m.M12) * (d.Width * 0.5f);
+        var up = new Vector2(m.M21, m.M22) * (d.Height * 0.5f);
+        topLeft = centre - across + up;
+        topRight = centre + across + up;
+        bottomRight = centre + across - up;
+        bottomLeft = centre - across - up;
     }
 
     /// <summary>Whether a skeleton-space point lies inside a part's rectangle (as posed now).</summary>
     public bool PartContains(int part, Vector2 point)
     {
         var d = Data.Parts[part];
-        var m = Matrix3x2.CreateRotation(d.Rotation * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(d.X, d.Y) * _world[d.Bone];
+        var m = _partLocal[part] * _world[d.Bone];
         if (!Matrix3x2.Invert(m, out var inv))
         {
             return false;
@@ -103,5 +118,12 @@ public sealed class Skeleton
         }
 
         return n;
+    }
+
+    /// <summary>Scale, then rotation (degrees, counter-clockwise), then translation, as one matrix.</summary>
+    private static Matrix3x2 Local(float x, float y, float degrees, float scaleX, float scaleY)
+    {
+        var (sin, cos) = degrees == 0 ? (0f, 1f) : MathF.SinCos(degrees * (MathF.PI / 180f));
+        return new Matrix3x2(cos * scaleX, sin * scaleX, -sin * scaleY, cos * scaleY, x, y);
     }
 }

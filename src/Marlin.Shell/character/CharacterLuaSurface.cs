@@ -25,7 +25,7 @@ internal static class CharacterLuaSurface
         surface.Type<SkeletonRoot>().Members(CommonLuaMembers.Component).Members(
             nameof(SkeletonRoot.SetOrder), nameof(SkeletonRoot.AddSkeleton), nameof(SkeletonRoot.RemoveSkeleton), nameof(SkeletonRoot.OrderInLayer));
         surface.Type<SkeletonAnimManager>().Members(CommonLuaMembers.Component).Members(
-            nameof(SkeletonAnimManager.LoadSkeleton), nameof(SkeletonAnimManager.LoadSkeletonFromBundle), nameof(SkeletonAnimManager.PlayAnim), nameof(SkeletonAnimManager.PlayAnimLua), nameof(SkeletonAnimManager.StopAnim), nameof(SkeletonAnimManager.skeleton));
+            nameof(SkeletonAnimManager.LoadSkeleton), nameof(SkeletonAnimManager.LoadSkeletonFromBundle), nameof(SkeletonAnimManager.PlayAnim), nameof(SkeletonAnimManager.PlayAnimLua), nameof(SkeletonAnimManager.StopAnim), nameof(SkeletonAnimManager.skeleton), nameof(SkeletonAnimManager.skeletonRenderer));
         surface.Type<SkeletonDirectorCallback>().Members(CommonLuaMembers.Component);
         surface.Type<SkeletonGraphic>().Members(CommonLuaMembers.Component).Members(
             nameof(SkeletonGraphic.Animating), nameof(SkeletonGraphic.SkeletonScale), nameof(SkeletonGraphic.FlatImages), nameof(SkeletonGraphic.Color));

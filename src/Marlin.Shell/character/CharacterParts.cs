@@ -212,10 +212,16 @@ public sealed class SkeletonRoot : Component
     private static Renderer? RendererOf(SceneObject node) => node.GetComponent<SkeletonRenderer>() ?? node.GetComponent<Renderer>();
 }
 
-/// <summary>Plays animations on a skeleton graphic, optionally calling a Lua function at the next completion.</summary>
+/// <summary>
+/// Plays animations on a skeleton graphic (or, without one, on a world skeleton renderer),
+/// optionally calling a Lua function at the next completion.
+/// </summary>
 public sealed class SkeletonAnimManager : Component
 {
     public SkeletonGraphic? skeleton;
+
+    /// <summary>A world skeleton, used when <see cref="skeleton"/> (the UI graphic) is not set.</summary>
+    public SkeletonRenderer? skeletonRenderer;
 
     /// <summary>The completion handler registered last by <see cref="PlayAnimLua"/> (cleared when it fires).</summary>
     public Action<TrackEntry>? ac;
@@ -226,7 +232,7 @@ public sealed class SkeletonAnimManager : Component
     /// </summary>
     public bool LoadSkeleton(string packagePath)
     {
-        if (skeleton is not { IsAlive: true } graphic)
+        if (!HasTarget)
         {
             EngineLog.Warning("SkeletonAnimManager.LoadSkeleton: no skeleton graphic on " + SceneObject.Name);
             return false;
@@ -240,7 +246,7 @@ public sealed class SkeletonAnimManager : Component
 
         try
         {
-            graphic.SkeletonData = SkeletonData.Parse(File.ReadAllBytes(full), packagePath!);
+            Assign(SkeletonData.Parse(File.ReadAllBytes(full), packagePath!), null, setAtlas: false);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SkeletonFormatException)
@@ -257,7 +263,7 @@ public sealed class SkeletonAnimManager : Component
     /// </summary>
     public void LoadSkeletonFromBundle(string bundleName, string assetName, LuaFunction? func)
     {
-        if (skeleton is not { IsAlive: true })
+        if (!HasTarget)
         {
             EngineLog.Warning("SkeletonAnimManager.LoadSkeletonFromBundle: no skeleton graphic on " + SceneObject.Name);
             Done(func, false);
@@ -280,18 +286,20 @@ public sealed class SkeletonAnimManager : Component
         yield return operation;
         var asset = operation.GetAsset<SkeletonAsset>();
         SpriteAtlas? atlas = null;
-        string? problem = asset is null ? $"{bundleName} holds no skeleton {assetName}" : null;
+        string? problem = asset is null
+            ? operation.Error is { } error ? $"{bundleName}: {error}" : $"{bundleName} holds no skeleton {assetName}"
+            : null;
         if (asset is { AtlasName: { } atlasName, AtlasBundle: { } atlasBundle })
         {
             // The atlas is packed in the skeleton's bundle or in a dependency, both opened with it.
-            atlas = AssetBundleLayer.GetLoadedAssetBundle(atlasBundle, out var error)?.m_AssetBundle.LoadAsset(atlasName, typeof(SpriteAtlas)) as SpriteAtlas;
+            atlas = AssetBundleLayer.GetLoadedAssetBundle(atlasBundle, out var atlasError)?.m_AssetBundle.LoadAsset(atlasName, typeof(SpriteAtlas)) as SpriteAtlas;
             if (atlas is null)
             {
-                problem = $"the atlas {atlasName} of skeleton {assetName} is not in {atlasBundle}{(error is null ? string.Empty : " (" + error + ")")}";
+                problem = $"the atlas {atlasName} of skeleton {assetName} is not in {atlasBundle}{(atlasError is null ? string.Empty : " (" + atlasError + ")")}";
             }
         }
 
-        if (problem is not null || skeleton is not { IsAlive: true } graphic || !IsAlive)
+        if (problem is not null || !HasTarget || !IsAlive)
         {
             AssetBundleLayer.UnloadAssetBundle(bundleName);
             EngineLog.Error("SkeletonAnimManager.LoadSkeletonFromBundle: " + (problem ?? "the skeleton graphic was destroyed while loading"));
@@ -300,9 +308,30 @@ public sealed class SkeletonAnimManager : Component
         }
 
         ResourcesManager.Instance.AddAssetHoldRefItem(bundleName, SceneObject, null);
-        graphic.SkeletonData = asset!.Data;
-        graphic.Atlas = atlas;
+        Assign(asset!.Data, atlas, setAtlas: true);
         Done(func, true);
+    }
+
+    private SkeletonGraphic? Graphic => skeleton is { IsAlive: true } g ? g : null;
+
+    private SkeletonRenderer? World => Graphic is null && skeletonRenderer is { IsAlive: true } r ? r : null;
+
+    private bool HasTarget => Graphic is not null || World is not null;
+
+    private Marlin.Kit.Skeleton.AnimationState? State => Graphic?.AnimationState ?? World?.AnimationState;
+
+    private void Assign(SkeletonData data, SpriteAtlas? atlas, bool setAtlas)
+    {
+        if (Graphic is { } g)
+        {
+            g.SkeletonData = data;
+            g.Atlas = setAtlas ? atlas : g.Atlas;
+        }
+        else if (World is { } w)
+        {
+            w.SkeletonData = data;
+            w.Atlas = setAtlas ? atlas : w.Atlas;
+        }
     }
 
     private static void Done(LuaFunction? func, bool loaded)
@@ -322,7 +351,7 @@ public sealed class SkeletonAnimManager : Component
 
     public void PlayAnim(int trackIndex, string animName, bool loop)
     {
-        if (skeleton is { IsAlive: true, AnimationState: { } state } && trackIndex >= 0 && trackIndex < 64 && !string.IsNullOrEmpty(animName))
+        if (State is { } state && trackIndex >= 0 && trackIndex < 64 && !string.IsNullOrEmpty(animName))
         {
             state.SetAnimation(trackIndex, animName, loop);
         }
@@ -330,7 +359,7 @@ public sealed class SkeletonAnimManager : Component
 
     public void PlayAnimLua(int trackIndex, string animName, bool loop, LuaFunction? func)
     {
-        if (skeleton is not { IsAlive: true, AnimationState: { } state })
+        if (State is not { } state)
         {
             return;
         }
@@ -363,7 +392,7 @@ public sealed class SkeletonAnimManager : Component
 
     public void StopAnim(int trackIndex, float mixDuration)
     {
-        if (skeleton is { IsAlive: true, AnimationState: { } state } && trackIndex >= 0 && trackIndex < 64)
+        if (State is { } state && trackIndex >= 0 && trackIndex < 64)
         {
             state.SetEmptyAnimation(trackIndex, mixDuration);
         }

@@ -53,6 +53,15 @@ public class WorldRendererTests : KitEngineTest
         sign.LocalScale = new Vector3(2, 2, 1);
         Near(new Vector2(100 + 20 - 11, 50 - 10 - 10), Build(camera)[0].P0);
         Assert.DoesNotContain(Draw(), l => l.Name == "sign" || l.Commands.ToArray().Any(c => c.Kind == DrawCommandKind.Glyph));
+
+        // A wrap width set after the first layout wraps the text: "b" moves to a second line.
+        sign.LocalScale = Vector3.One;
+        text.Text = "a b";
+        var oneLine = Build(camera);
+        text.Width = 0.7f;
+        var wrapped = Build(camera);
+        Assert.Equal(oneLine[0].P0.Y, oneLine[1].P0.Y, 3);
+        Assert.True(wrapped[1].P0.Y > wrapped[0].P0.Y + 5, $"second line at {wrapped[1].P0.Y}, first at {wrapped[0].P0.Y}");
     }
 
     [Fact]

@@ -42,6 +42,9 @@ public sealed class SamplePortraitTests : ShellTestBase
         Input.GyroRotationRate = new Vector3(0, 5, 0);
         FrameLoop.StepFrames(240); // the applied tilt eases towards the saturated one
         Assert.Equal(rest.X + 0.4f, grass.LocalPosition.X, 2);
-        Assert.Empty(Errors());
+
+        // No bundle layer here: the hero's skeleton (bundled; the App's window test loads it) is refused, and only it.
+        Assert.Contains(Errors(), e => e.StartsWith("SkeletonAnimManager.LoadSkeletonFromBundle: character/hero.asset", StringComparison.Ordinal));
+        Assert.All(Errors(), e => Assert.True(e.Contains("AssetBundle", StringComparison.Ordinal) || e.Contains("hero.asset", StringComparison.Ordinal), e));
     }
 }

@@ -98,11 +98,20 @@ public sealed class EffectsTests : ShellTestBase
         Assert.Same(second.TargetTexture, heat._postEffectMaterial!.GetRenderTexture("_DistortionTex"));
         Assert.Equal(2, EffectHeatwave.CamerasMade);
 
+        // Destroying the camera's object takes the normal-map camera (its child) and target along.
+        var third = heat._normalCamera!;
+        var thirdMap = third.TargetTexture!;
+        EngineObject.DestroyNow(camera.SceneObject);
+        Assert.False(third.IsAlive);
+        Assert.False(thirdMap.IsAlive);
+        Assert.Empty(Errors());
+
         // Without its camera set, enabling makes nothing.
-        heat.Enabled = false;
-        heat.mcamera = null;
-        heat.Enabled = true;
-        Assert.Null(heat._normalCamera);
+        var (_, lone) = HeatCamera();
+        lone.Enabled = false;
+        lone.mcamera = null;
+        lone.Enabled = true;
+        Assert.Null(lone._normalCamera);
     }
 
     [Fact]

@@ -86,6 +86,23 @@ public sealed class SkeletonBundleTests : ResourcesTestBase
         Assert.NotNull(graphic.Atlas.GetSprite("coin"));
     }
 
+    [Fact]
+    public void A_world_skeleton_renderer_loads_and_plays_when_there_is_no_graphic()
+    {
+        Build(Skeleton);
+        InitLayer();
+        var world = new SceneObject("world hero").AddComponent<SkeletonRenderer>();
+        var manager = world.SceneObject.AddComponent<SkeletonAnimManager>(m => m.skeletonRenderer = world);
+        manager.LoadSkeletonFromBundle("character/hero.asset", "hero", Recorder());
+        RunUntil(() => Loaded().Count > 0);
+        Assert.Equal([true], Loaded());
+        Assert.Equal("icons", world.Atlas!.Tag);
+        manager.PlayAnim(0, "blink", true);
+        Assert.Equal("blink", world.AnimationState!.GetCurrent(0)!.Name);
+        world.Advance(0.05f);
+        Assert.Equal("gem", world.Skeleton!.Parts[1].Image);
+    }
+
     [Theory]
     [InlineData("""{ "bones": 3 }""", null, "characters/hero.json: skeleton: ")]
     [InlineData("""{ "bones": [ { "name": "root" } ], "parts": [ { "name": "p", "bone": "root", "image": "star" } ] }""", "icons", "skeleton images star are not in the atlas icons (missing sprite)")]
