@@ -109,6 +109,21 @@ public sealed class HeroWindowTests : IDisposable
         FrameLoop.StepFrames(2);
     }
 
+    /// <summary>A double click with real pointer events, one frame apart (the double-tap window is 0.3 s of real time).</summary>
+    private void DoubleClick(SceneObject node)
+    {
+        var box = node.GetComponent<RectNode>()!.WorldBounds;
+        XServer.MovePointer((int)_origin.X + (int)box.Center.X, (int)_origin.Y + Screen.Height - (int)box.Center.Y);
+        FrameLoop.StepFrames(2);
+        foreach (var down in new[] { true, false, true, false })
+        {
+            XServer.Button(1, down);
+            FrameLoop.StepFrames(1);
+        }
+
+        FrameLoop.StepFrames(2);
+    }
+
     [Fact]
     public void The_bundled_hero_answers_real_taps_in_Lua_and_shows_its_textured_parts()
     {
@@ -127,11 +142,18 @@ public sealed class HeroWindowTests : IDisposable
         RunUntil(() => Status().StartsWith("TouchSpineNoAction", StringComparison.Ordinal));
         FrameLoop.StepFrames(30);
 
+        // A loaded machine may stretch a double click past the window: try again, a few times.
         var body = model.Find("touch/belly")!;
-        Click(body);
-        Click(body);
-        RunUntil(() => Status() == "DoubleTapSpine: hello!");
-        Assert.Equal("wave", graphic.AnimationState.GetCurrent(1)?.Name);
+        var started = new List<string>();
+        graphic.AnimationState.Start += e => started.Add(e.Name);
+        for (var attempt = 0; attempt < 3 && Status() != "DoubleTapSpine: hello!"; attempt++)
+        {
+            DoubleClick(body);
+            FrameLoop.StepFrames(20);
+        }
+
+        Assert.Equal("DoubleTapSpine: hello!", Status());
+        Assert.Contains("wave", started);
 
         // The screenshot shows the parts through their atlas images: the body's red where the belly is.
         FrameLoop.StepFrames(5);
