@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Marlin.Bench;
@@ -16,6 +17,13 @@ public static class Program
             return EffectPassCommand.Run(args);
         }
 
+        return RunBenchmarks(args);
+    }
+
+    // Its own method: the download command's process never loads the benchmark runner.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunBenchmarks(string[] args)
+    {
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

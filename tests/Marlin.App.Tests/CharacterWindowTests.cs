@@ -16,60 +16,22 @@ namespace Marlin.App.Tests;
 /// </summary>
 public sealed class CharacterWindowTests : IDisposable
 {
-    private const string Key = "QWMRLNZKTBXVHPD";
     private const ulong AltKey = 0xffe9;
     private const ulong SpaceKey = 0x20;
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
-    private readonly WindowLock _window = WindowLock.Take();
-    private readonly string _temp = Directory.CreateTempSubdirectory("marlin-character-").FullName;
+    private readonly SampleWindow _window;
     private readonly System.Numerics.Vector2 _origin;
 
     public CharacterWindowTests()
     {
-        RaylibWindow.Current?.Dispose();
-        EngineLog.Reset();
-        EngineLog.ConsoleEnabled = false;
-        FrameLoop.Reset();
-        UIRuntime.Reset();
-        Fonts.Reset();
-        ShellModules.ResetForTests();
-        var content = Path.Combine(GalleryTests.RepoRoot, "content");
-        Folders.SetPackagePath(Path.Combine(content, "package"));
-        var data = Path.Combine(_temp, "data");
-        Folders.SetDataPath(data);
-        var src = Path.Combine(_temp, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Sample"));
-        Directory.CreateDirectory(Path.Combine(src, "Common"));
-        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "");
-        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {} return GameMain");
-        foreach (var name in new[] { "Hero", "Parallax" })
-        {
-            File.Copy(Path.Combine(content, "scripts", "Sample", name + ".lua"), Path.Combine(src, "Sample", name + ".lua"));
-        }
-
-        Directory.CreateDirectory(Path.Combine(data, "assets"));
-        File.WriteAllBytes(Path.Combine(data, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
-        FrameLoop.Start(new RaylibBackend(fonts: new FontOptions()), new EngineOptions { Title = "character", Width = 1280, Height = 720 });
-        UIRuntime.RegisterComponents();
-        Marlin.Kit.KitRuntime.Install();
-        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
-        new SceneObject("Events").AddComponent<EventSystem>();
-        LuaHost.secretKey = Key;
-        LuaHost.gameLua = null;
-        LuaHost.Instance.OnInit();
-        _origin = RL.GetWindowPosition();
-        XServer.MovePointer((int)_origin.X + 1270, (int)_origin.Y + 10);
+        _window = new SampleWindow("character", ["Hero", "Parallax"]);
+        _origin = _window.Origin;
+        _window.MovePointer(1270, 10);
     }
 
     public void Dispose()
     {
         XServer.Key(AltKey, down: false);
-        LuaHost.gameLua = null;
-        FrameLoop.Shutdown();
-        ShellModules.ResetForTests();
-        EngineLog.ConsoleEnabled = true;
         _window.Dispose();
-        Directory.Delete(_temp, true);
     }
 
     private static void Frames(int count)
@@ -130,14 +92,7 @@ public sealed class CharacterWindowTests : IDisposable
         Frames(10);
     }
 
-    private static void Shot(string name)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        Assert.True(Screen.RequestScreenshot(path));
-        FrameLoop.StepFrames(1);
-        Assert.True(File.Exists(path));
-    }
+    private void Shot(string name) => _window.Shot(name);
 
     [Fact]
     public void The_hero_answers_real_taps_a_double_tap_and_a_drag()

@@ -12,65 +12,15 @@ namespace Marlin.App.Tests;
 /// <summary>The sample's heat haze in a real window: the campfire's shimmer and the sweeping quad bend the columns; the sky far from them stays put.</summary>
 public sealed class HeatSampleWindowTests : IDisposable
 {
-    private const string Key = "QWMRLNZKTBXVHPD";
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
-    private readonly WindowLock _window = WindowLock.Take();
-    private readonly string _temp = Directory.CreateTempSubdirectory("marlin-heat-").FullName;
-    private readonly RaylibBackend _backend;
-    private readonly List<string> _errors = [];
+    private readonly SampleWindow _window;
 
     public HeatSampleWindowTests()
     {
-        RaylibWindow.Current?.Dispose();
-        EngineLog.Reset();
-        EngineLog.ConsoleEnabled = false;
-        EngineLog.ThreadedLog += e =>
-        {
-            if (e.Level >= LogLevel.Error)
-            {
-                lock (_errors)
-                {
-                    _errors.Add(e.Message);
-                }
-            }
-        };
-        FrameLoop.Reset();
-        UIRuntime.Reset();
-        Fonts.Reset();
-        ShellModules.ResetForTests();
-        var content = Path.Combine(GalleryTests.RepoRoot, "content");
-        Folders.SetPackagePath(Path.Combine(content, "package"));
-        var data = Path.Combine(_temp, "data");
-        Folders.SetDataPath(data);
-        var src = Path.Combine(_temp, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Sample"));
-        Directory.CreateDirectory(Path.Combine(src, "Common"));
-        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "");
-        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {} return GameMain");
-        File.Copy(Path.Combine(content, "scripts", "Sample", "Heat.lua"), Path.Combine(src, "Sample", "Heat.lua"));
-        Directory.CreateDirectory(Path.Combine(data, "assets"));
-        File.WriteAllBytes(Path.Combine(data, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
-        _backend = new RaylibBackend(fonts: new FontOptions());
-        FrameLoop.Start(_backend, new EngineOptions { Title = "heat", Width = 1280, Height = 720 });
-        UIRuntime.RegisterComponents();
-        Marlin.Kit.KitRuntime.Install();
-        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
-        new SceneObject("Events").AddComponent<EventSystem>();
-        LuaHost.secretKey = Key;
-        LuaHost.gameLua = null;
-        LuaHost.Instance.OnInit();
-        LuaHost.Instance.luaEnv!.DoString("Heat = require('Sample.Heat') Heat.Start()");
+        _window = new SampleWindow("heat", ["Heat"]);
+        _window.Lua("Heat = require('Sample.Heat') Heat.Start()");
     }
 
-    public void Dispose()
-    {
-        LuaHost.gameLua = null;
-        FrameLoop.Shutdown();
-        ShellModules.ResetForTests();
-        EngineLog.ConsoleEnabled = true;
-        _window.Dispose();
-        Directory.Delete(_temp, true);
-    }
+    public void Dispose() => _window.Dispose();
 
     /// <summary>Share of pixels in the box (x0..x1, y0..y1 of a 480 x 270 picture) whose colour moved by more than 24 in a channel.</summary>
     private static double Changed(byte[] a, byte[] b, int x0, int y0, int x1, int y1)
@@ -108,9 +58,7 @@ public sealed class HeatSampleWindowTests : IDisposable
         var fire = world.Find("flame")!;
         Assert.Equal(fire.Position.X, world.Find("fire shimmer")!.Position.X, 4);
 
-        Directory.CreateDirectory(ShotDir);
-        Assert.True(Screen.RequestScreenshot(Path.Combine(ShotDir, "heat-distortion.png")));
-        FrameLoop.StepFrames(1);
+        _window.Shot("heat-distortion.png");
 
         camera.Render();
         var hazy = camera.TargetTexture!.ReadPixels();
@@ -123,9 +71,6 @@ public sealed class HeatSampleWindowTests : IDisposable
         // the sky and the column at the far left (x = -2.4, beyond the sweep) do not move.
         Assert.True(Changed(hazy, clear, 216, 60, 264, 200) > 0.05, "nothing moved above the fire");
         Assert.Equal(0, Changed(hazy, clear, 0, 0, 40, 270));
-        lock (_errors)
-        {
-            Assert.Empty(_errors);
-        }
+        Assert.Empty(_window.Errors);
     }
 }

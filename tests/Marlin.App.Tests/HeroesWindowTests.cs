@@ -13,62 +13,21 @@ namespace Marlin.App.Tests;
 /// <summary>The sample's heroes page in a real window (Xvfb in CI): the list, the grid and the carousel dragged with X pointer events.</summary>
 public sealed class HeroesWindowTests : IDisposable
 {
-    private const string Key = "QWMRLNZKTBXVHPD";
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
-    private readonly WindowLock _window = WindowLock.Take();
-    private readonly string _temp = Directory.CreateTempSubdirectory("marlin-heroes-").FullName;
+    private readonly SampleWindow _window;
     private readonly SceneObject _page;
     private readonly System.Numerics.Vector2 _origin;
 
     public HeroesWindowTests()
     {
-        RaylibWindow.Current?.Dispose();
-        EngineLog.Reset();
-        EngineLog.ConsoleEnabled = false;
-        FrameLoop.Reset();
-        UIRuntime.Reset();
-        Fonts.Reset();
-        ShellModules.ResetForTests();
-        var content = Path.Combine(GalleryTests.RepoRoot, "content");
-        Folders.SetPackagePath(Path.Combine(content, "package"));
-        var data = Path.Combine(_temp, "data");
-        Folders.SetDataPath(data);
-        var src = Path.Combine(_temp, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Sample"));
-        Directory.CreateDirectory(Path.Combine(src, "Common"));
-        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "");
-        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {} return GameMain");
-        foreach (var name in new[] { "Heroes", "HeroItem", "ItemCell", "BannerItem" })
-        {
-            File.Copy(Path.Combine(content, "scripts", "Sample", name + ".lua"), Path.Combine(src, "Sample", name + ".lua"));
-        }
-
-        Directory.CreateDirectory(Path.Combine(data, "assets"));
-        File.WriteAllBytes(Path.Combine(data, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
-        FrameLoop.Start(new RaylibBackend(fonts: new FontOptions()), new EngineOptions { Title = "heroes", Width = 1280, Height = 720 });
-        UIRuntime.RegisterComponents();
-        Marlin.Kit.KitRuntime.Install();
-        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
-        new SceneObject("Events").AddComponent<EventSystem>();
-        LuaHost.secretKey = Key;
-        LuaHost.gameLua = null;
-        LuaHost.Instance.OnInit();
-        LuaHost.Instance.luaEnv!.DoString("Heroes = require('Sample.Heroes') Heroes.Start() Heroes.Open()");
+        _window = new SampleWindow("heroes", ["Heroes", "HeroItem", "ItemCell", "BannerItem"]);
+        _window.Lua("Heroes = require('Sample.Heroes') Heroes.Start() Heroes.Open()");
         _page = SceneObject.FindByName("Heroes")!.Find("page")!;
-        _origin = RL.GetWindowPosition();
-        XServer.MovePointer((int)_origin.X + 1270, (int)_origin.Y + 710);
+        _origin = _window.Origin;
+        _window.MovePointer(1270, 710);
         FrameLoop.StepFrames(5);
     }
 
-    public void Dispose()
-    {
-        LuaHost.gameLua = null;
-        FrameLoop.Shutdown();
-        ShellModules.ResetForTests();
-        EngineLog.ConsoleEnabled = true;
-        _window.Dispose();
-        Directory.Delete(_temp, true);
-    }
+    public void Dispose() => _window.Dispose();
 
     // A drag with real pointer events from window point (x, y) by (dx, dy) in steps.
     private void Drag(int x, int y, int dx, int dy)
@@ -88,14 +47,7 @@ public sealed class HeroesWindowTests : IDisposable
         FrameLoop.StepFrames(40);
     }
 
-    private void Shot(string name)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        Assert.True(Screen.RequestScreenshot(path));
-        FrameLoop.StepFrames(1);
-        Assert.True(File.Exists(path));
-    }
+    private void Shot(string name) => _window.Shot(name);
 
     [Fact]
     public void The_list_the_grid_and_the_carousel_follow_real_drags()

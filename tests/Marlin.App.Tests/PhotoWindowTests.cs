@@ -14,62 +14,30 @@ namespace Marlin.App.Tests;
 /// <summary>The sample's photo page in a real window: the camera preview of a virtual camera and a screenshot into the gallery folder, clicked with X pointer events.</summary>
 public sealed class PhotoWindowTests : IDisposable
 {
-    private const string Key = "QWMRLNZKTBXVHPD";
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
-    private readonly WindowLock _window = WindowLock.Take();
-    private readonly string _temp = Directory.CreateTempSubdirectory("marlin-photo-").FullName;
+    private readonly SampleWindow _window;
     private readonly string _data;
     private readonly RaylibBackend _backend;
     private readonly System.Numerics.Vector2 _origin;
 
     public PhotoWindowTests()
     {
-        RaylibWindow.Current?.Dispose();
-        EngineLog.Reset();
-        EngineLog.ConsoleEnabled = false;
-        FrameLoop.Reset();
-        UIRuntime.Reset();
-        Fonts.Reset();
-        ShellModules.ResetForTests();
-        var content = Path.Combine(GalleryTests.RepoRoot, "content");
-        Folders.SetPackagePath(Path.Combine(content, "package"));
-        _data = Path.Combine(_temp, "data");
-        Folders.SetDataPath(_data);
-        var src = Path.Combine(_temp, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Sample"));
-        Directory.CreateDirectory(Path.Combine(src, "Common"));
-        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "");
-        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {} return GameMain");
-        File.Copy(Path.Combine(content, "scripts", "Sample", "Photo.lua"), Path.Combine(src, "Sample", "Photo.lua"));
-        Directory.CreateDirectory(Path.Combine(_data, "assets"));
-        File.WriteAllBytes(Path.Combine(_data, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
-        Settings.Set(VirtualCameras.SettingKey, """[{ "name": "Desk", "resolutions": ["640x480@30"] }, { "name": "Face", "front": true, "resolutions": ["320x240@30"] }]""");
-
-        _backend = new RaylibBackend(fonts: new FontOptions());
-        FrameLoop.Start(_backend, new EngineOptions { Title = "photo", Width = 1280, Height = 720 });
-        UIRuntime.RegisterComponents();
-        Marlin.Kit.KitRuntime.Install();
-        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
-        new SceneObject("Events").AddComponent<EventSystem>();
-        DesktopSdk.Install();
-        LuaHost.secretKey = Key;
-        LuaHost.gameLua = null;
-        LuaHost.Instance.OnInit();
-        LuaHost.Instance.luaEnv!.DoString("Photo = require('Sample.Photo') Photo.Start()");
-        _origin = RL.GetWindowPosition();
-        XServer.MovePointer((int)_origin.X + 600, (int)_origin.Y + 700);
+        _window = new SampleWindow(
+            "photo",
+            ["Photo"],
+            beforeStart: () => Settings.Set(VirtualCameras.SettingKey, """[{ "name": "Desk", "resolutions": ["640x480@30"] }, { "name": "Face", "front": true, "resolutions": ["320x240@30"] }]"""),
+            beforeLua: () => DesktopSdk.Install());
+        _data = _window.Data;
+        _backend = _window.Backend;
+        _window.Lua("Photo = require('Sample.Photo') Photo.Start()");
+        _origin = _window.Origin;
+        _window.MovePointer(600, 700);
         FrameLoop.StepFrames(5);
     }
 
     public void Dispose()
     {
-        LuaHost.gameLua = null;
         DesktopSdk.Current?.Uninstall();
-        FrameLoop.Shutdown();
-        ShellModules.ResetForTests();
-        EngineLog.ConsoleEnabled = true;
         _window.Dispose();
-        Directory.Delete(_temp, true);
     }
 
     private void Click(int x, int y)
@@ -82,15 +50,7 @@ public sealed class PhotoWindowTests : IDisposable
         FrameLoop.StepFrames(2);
     }
 
-    private FrameCapture Shot(string name)
-    {
-        Directory.CreateDirectory(ShotDir);
-        var path = Path.Combine(ShotDir, name);
-        Assert.True(Screen.RequestScreenshot(path));
-        FrameLoop.StepFrames(1);
-        Assert.True(File.Exists(path));
-        return _backend.LastFrame!;
-    }
+    private FrameCapture Shot(string name) => _window.Shot(name);
 
     private static void StepUntil(Func<bool> done)
     {

@@ -175,6 +175,73 @@ public class WindowTests
     }
 
     [Fact]
+    public void AlternatingImagesAndLabelsShareTheirTexturesAndEachSamplesItsOwn()
+    {
+        using var log = new TestLog();
+        new FontOptions().Install();
+        var tile = new Texture(2, 2, TextureFormat.Rgba32, [.. Enumerable.Repeat<byte>(255, 16)], "tile");
+        var list = new DrawList();
+        var ends = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            // Tree order as a list of rows would give it: an image, then its label.
+            list.AddQuad(tile, 10, 10 + (i * 30), 20, 20, new Vector4(0, 0, 1, 1));
+            ends.Add(AddText(list, "IIII", 40, 28 + (i * 30), 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0));
+        }
+
+        AddText(list, "中", 200, 40, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0); // the fallback face
+        list.AddQuad(tile, 260, 10, 20, 20, new Vector4(0, 1, 0, 1));
+        using var window = RaylibWindow.Open(new WindowOptions { Width = 300, Height = 200, ClearColor = new(0, 0, 0, 1) });
+        var shot = window.Present([list], capture: true)!;
+
+        // One change for the quad texture and one for each atlas, however the quads alternate.
+        var atlases = list.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Glyph).Select(c => c.Texture).Distinct().Count();
+        Assert.InRange(atlases, 1, 2);
+        Assert.Equal(1 + atlases, window.Painter.TextureChanges);
+        for (var i = 0; i < 6; i++)
+        {
+            AssertColor(shot.Pixel(20, 20 + (i * 30)), 0, 0, 255, 2);
+            var row = Enumerable.Range(40, (int)ends[i] - 40).Select(x => shot.Pixel(x, 20 + (i * 30))).ToList();
+            Assert.Contains(row, p => p.R > 200 && p.G > 200 && p.B < 40);
+            Assert.True(row.Count(p => p.R < 40) > row.Count / 4, "the label was drawn from the image texture");
+        }
+
+        Assert.Contains(Enumerable.Range(200, 30).SelectMany(x => Enumerable.Range(15, 30).Select(y => shot.Pixel(x, y))), p => p.R > 200 && p.G > 200);
+        AssertColor(shot.Pixel(270, 20), 0, 255, 0, 2);
+
+        // More quads than a batch holds, alternating textures: every batch drawn midway names its texture again.
+        var magenta = new Texture(2, 2, TextureFormat.Rgba32, [.. Enumerable.Range(0, 16).Select(i => (byte)(i % 4 == 1 ? 0 : 255))], "magenta");
+        var many = new DrawList();
+        for (var i = 0; i < 9000; i++)
+        {
+            many.AddQuad(i % 2 == 0 ? magenta : tile, 290, 190, 4, 4, Vector4.One);
+        }
+
+        many.AddQuad(magenta, 200, 150, 20, 20, Vector4.One);
+        AddText(many, "IIII", 40, 180, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0);
+        shot = window.Present([many], capture: true)!;
+        Assert.Equal(9001 + 4, window.Painter.QuadCount);
+        AssertColor(shot.Pixel(210, 160), 255, 0, 255, 2);
+        Assert.Contains(Enumerable.Range(40, 60).Select(x => shot.Pixel(x, 172)), p => p.R > 200 && p.G > 200 && p.B < 40);
+
+        // A content shader's quad between labels: its batch takes the extra units, the next label binds its atlas again.
+        var red = Shader.Parse("""{ "name": "Test/Red", "passes": [ { "fragment": "red.frag" } ] }"""u8, "test", _ =>
+            "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0, 0.0, 0.0, 1.0); }");
+        var mixed = new DrawList();
+        AddText(mixed, "IIII", 40, 40, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0);
+        var from = mixed.Count;
+        mixed.AddQuad(tile, 200, 20, 20, 20, Vector4.One);
+        mixed.ApplyShader(from, red, 0, null);
+        var second = AddText(mixed, "IIII", 40, 100, 24, new Vector4(1, 1, 0, 1), Vector4.Zero, 0);
+        shot = window.Present([mixed], capture: true)!;
+        AssertColor(shot.Pixel(210, 30), 255, 0, 0, 2);
+        var strokes = Enumerable.Range(40, (int)second - 40).Select(x => shot.Pixel(x, 92)).ToList();
+        Assert.Contains(strokes, p => p.R > 200 && p.G > 200 && p.B < 40);
+        Assert.True(strokes.Count(p => p.R < 40) > strokes.Count / 4, "the label after the content quad lost its atlas");
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void RealPointerAndKeyEventsReachTheEngineInput()
     {
         using var log = new TestLog();

@@ -5,9 +5,12 @@ using rivulet;
 namespace Marlin.Bench.Net;
 
 /// <summary>
-/// <c>Marlin.Bench download URL DATA_DIR [--idle SECONDS]</c>: one resumable download into the data
+/// <c>Marlin.Bench download URL DATA_DIR [--idle SECONDS | --warm]</c>: one resumable download into the data
 /// folder with the frame loop running at 30 frames per second, as the game runs it; prints the wall
-/// time. <c>--idle</c> runs the same loop without a download (the memory baseline).
+/// time. <c>--idle</c> runs the same loop without a download (the memory baseline). <c>--warm</c>
+/// first sends one HEAD to the address and starts the clock after its answer: the process has
+/// made its first HTTP request already, as a game has after the launch's update check (the
+/// runtime's first request costs some 70 ms that later ones do not).
 /// </summary>
 public static class DownloadCommand
 {
@@ -15,7 +18,7 @@ public static class DownloadCommand
     {
         if (args.Length < 3)
         {
-            Console.Error.WriteLine("usage: Marlin.Bench download URL DATA_DIR [--idle SECONDS]");
+            Console.Error.WriteLine("usage: Marlin.Bench download URL DATA_DIR [--idle SECONDS | --warm]");
             return 2;
         }
 
@@ -33,6 +36,20 @@ public static class DownloadCommand
 
             Console.WriteLine($"idle {watch.Elapsed.TotalSeconds:0.000} s");
             return 0;
+        }
+
+        if (args.Length >= 4 && args[3] == "--warm")
+        {
+            using var first = new Marlin.Engine.Web.WebRequest(args[1], "HEAD");
+            var answered = false;
+            first.Completed += _ => answered = true;
+            first.Send();
+            while (!answered)
+            {
+                Frame();
+            }
+
+            watch.Restart();
         }
 
         var mgr = ResumableDownloadMgr.instance;

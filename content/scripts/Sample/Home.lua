@@ -35,31 +35,50 @@ local function show(root, paths, visible)
     end
 end
 
+-- Places a node by its corner anchor: (ax, ay) is the corner (0 or 1), (x, y) the offset from it.
+local function place(node, ax, ay, w, h, x, y)
+    if node == nil then
+        return
+    end
+
+    local r = rect(node)
+    r.AnchorMin = Marlin.Vector2(ax, ay)
+    r.AnchorMax = Marlin.Vector2(ax, ay)
+    r.Pivot = Marlin.Vector2(ax, ay)
+    r.SizeDelta = Marlin.Vector2(w, h)
+    r.AnchoredPosition = Marlin.Vector2(x, y)
+end
+
 -- Room for the tab row: the chat and battle panels start above it, and the connection line
--- moves into the row (under the top bar it sat behind the "Heroes" button).
+-- moves to the top-right corner (under the top bar it sat behind the "Heroes" button).
 local function layoutNetScreen(net)
     for _, path in ipairs({ "chat", "battle" }) do
         local r = rect(net:Find(path))
         r.AnchorMin = Marlin.Vector2(r.AnchorMin.X, 0.1)
     end
 
-    local status = rect(net:Find("status"))
-    status.AnchorMin = Marlin.Vector2(0, 0)
-    status.AnchorMax = Marlin.Vector2(0, 0)
-    status.Pivot = Marlin.Vector2(0, 0)
-    status.SizeDelta = Marlin.Vector2(330, 44)
-    status.AnchoredPosition = Marlin.Vector2(736, 12)
-    net:Find("status"):GetComponent(Marlin.Label).FontSize = 13
+    local status = net:Find("status")
+    place(status, 1, 1, 292, 52, -16, -16)
+    local text = status:GetComponent(Marlin.Label)
+    text.FontSize = 13
+    text.Wrap = true
 end
 
--- The camera scenes sit above the tab row, side by side.
-local function layoutScenes(portrait, heat)
+-- The camera scenes sit above the tab row, side by side; the photo buttons join the tab row
+-- beside "Parallax", and the photo toast shows above the row.
+local function layoutScenes(portrait, heat, photo)
     if portrait ~= nil then
         rect(portrait:Find("frame")).AnchoredPosition = Marlin.Vector2(16, 72)
     end
 
     if heat ~= nil then
         rect(heat:Find("frame")).AnchoredPosition = Marlin.Vector2(236, 72)
+    end
+
+    if photo ~= nil then
+        place(photo:Find("camera"), 1, 0, 180, 48, -404, 16)
+        place(photo:Find("shot"), 1, 0, 180, 48, -214, 16)
+        rect(photo:Find("toast")).AnchoredPosition = Marlin.Vector2(0, 80)
     end
 end
 
@@ -71,13 +90,14 @@ function Home.Start()
         layoutNetScreen(net)
     end
 
-    layoutScenes(find("SamplePortrait"), find("SampleHeat"))
+    layoutScenes(find("SamplePortrait"), find("SampleHeat"), find("SamplePhoto"))
     Home.pages = {
         home = function(v) show(net, { "backdrop", "chat", "battle" }, v) end,
         hero = function(v) show(find("Hero"), nil, v) end,
         scenes = function(v)
             show(find("SamplePortrait"), nil, v)
             show(find("SampleHeat"), nil, v)
+            show(Home.garden, nil, v)
         end,
         downloads = function(v) show(find("DownloadsPanel"), nil, v) end,
     }
@@ -91,8 +111,8 @@ function Home.Start()
     Home.Show(Home.pages[first] ~= nil and first or "home")
 end
 
--- The garden scene arrives from its bundle a few frames after the start; its strip moves from
--- the top-right corner (behind the camera buttons) to just under the top bar.
+-- The garden scene arrives from its bundle a few frames after the start; it joins the camera
+-- scenes' tab, its strip beside the heat haze.
 function Home.Update()
     if Home.gardenTries == nil or Home.gardenTries <= 0 then
         return
@@ -102,8 +122,10 @@ function Home.Update()
     local garden = find("GardenCanvas")
     local strip = garden ~= nil and garden:Find("strip")
     if strip then
-        rect(strip).AnchoredPosition = Marlin.Vector2(-24, -84)
+        place(strip, 0, 0, 260, 56, 624, 72)
+        Home.garden = garden
         Home.gardenTries = 0
+        show(garden, nil, Home.current == "scenes")
     end
 end
 

@@ -11,7 +11,10 @@ namespace Marlin.Engine.Raylib.Drawing;
 /// Paints the engine's draw lists in the window: every command through one shader and the
 /// window's vertex batch; clip commands become scissor rectangles. A quad naming a content shader
 /// is drawn with that pass (compiled on first use, its material's properties set as uniforms);
-/// an opaque quad replaces the pixels. Main thread, between BeginDrawing and EndDrawing.
+/// an opaque quad replaces the pixels. Under the UI shader, distance-field glyphs read their atlas
+/// from a second texture unit, so images and labels that alternate in the tree keep one draw call
+/// as long as the image texture and the atlas stay the same. Main thread, between BeginDrawing
+/// and EndDrawing.
 /// </summary>
 public sealed unsafe class DrawListPainter : IDisposable
 {
@@ -20,6 +23,15 @@ public sealed unsafe class DrawListPainter : IDisposable
     private RlShader _shader;
     private int _outlineLoc;
     private int _paramsLoc;
+    // Quads known to fit in the batch before the next room check.
+    private const int RoomQuads = 256;
+    private uint _default;
+    private uint _texture;
+    private uint _named;
+    private uint _atlas;
+    private uint _color;
+    private bool _colorSet;
+    private int _room;
     private int _styles;
     private readonly TextureUploader _uploader;
     private bool _scissor;
@@ -40,19 +52,33 @@ public sealed unsafe class DrawListPainter : IDisposable
 
         _outlineLoc = RL.GetShaderLocation(_shader, "styleOutline");
         _paramsLoc = RL.GetShaderLocation(_shader, "styleParams");
+        var atlasLoc = RL.GetShaderLocation(_shader, "atlas");
+        RL.SetShaderValue(_shader, atlasLoc, UiShader.AtlasUnit, ShaderUniformDataType.Int);
     }
 
     /// <summary>Quads sent to the GPU by the last <see cref="Paint"/>.</summary>
     public int QuadCount { get; private set; }
 
+    /// <summary>Changes of the quad texture or the glyph atlas in the last <see cref="Paint"/> (each may start a draw call).</summary>
+    public int TextureChanges { get; private set; }
+
     /// <summary>Paints the lists back to front.</summary>
     public void Paint(List<DrawList> lists)
     {
         QuadCount = 0;
+        TextureChanges = 0;
         _styles = 0;
         _program = null;
         _programMaterial = null;
+        _default = Rlgl.GetTextureIdDefault();
+        _texture = 0;
+        _named = 0;
+        _atlas = 0;
+        _colorSet = false;
+        _room = 0;
         RL.BeginShaderMode(_shader);
+        // One open run of quads: the batch keeps them in draw calls by texture.
+        Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < lists.Count; i++)
         {
             var commands = lists[i].Commands;
@@ -65,9 +91,17 @@ public sealed unsafe class DrawListPainter : IDisposable
             EndScissor();
         }
 
+        Rlgl.End();
         Select(null, null, false);
         Rlgl.SetTexture(0);
         RL.EndShaderMode();
+        if (_atlas != 0)
+        {
+            // Drawn by now (leaving the shader draws the batch): the unit is free again.
+            Rlgl.ActiveTextureSlot(UiShader.AtlasUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     private void Paint(in DrawCommand c)
@@ -93,7 +127,7 @@ public sealed unsafe class DrawListPainter : IDisposable
         var texture = c.Texture;
         if (texture == null)
         {
-            id = Rlgl.GetTextureIdDefault();
+            id = _default;
         }
         else
         {
@@ -131,22 +165,71 @@ public sealed unsafe class DrawListPainter : IDisposable
             Select(program, c.Material, c.Opaque);
         }
 
-        // As the library's own quad calls do: make room first (a full batch is drawn, which also
-        // resets its texture and the extra texture units), then name the texture every time (a
-        // no-op when unchanged).
-        if (Rlgl.CheckRenderBatchLimit(4) && _program is not null)
+        // Room for the next quads is checked once per RoomQuads. A full batch is drawn then, which
+        // also resets its texture and the extra texture units.
+        if (_room == 0)
         {
-            BindTextures(_program, _programMaterial);
+            if (Rlgl.CheckRenderBatchLimit(4 * RoomQuads))
+            {
+                Drawn();
+                if (_program is not null)
+                {
+                    BindTextures(_program, _programMaterial);
+                }
+            }
+
+            _room = RoomQuads;
         }
 
-        Rlgl.SetTexture(id);
+        _room--;
+        if (mode > 0f && _program is null)
+        {
+            // A distance-field glyph under the UI shader: its atlas on its own unit, the batch's texture stays.
+            if (id != _atlas)
+            {
+                if (_atlas != 0)
+                {
+                    // Glyphs queued so far read the atlas bound now.
+                    Rlgl.DrawRenderBatchActive();
+                    Drawn();
+                }
+
+                Rlgl.ActiveTextureSlot(UiShader.AtlasUnit);
+                Rlgl.EnableTexture(id);
+                Rlgl.ActiveTextureSlot(0);
+                _atlas = id;
+                TextureChanges++;
+            }
+        }
+        else
+        {
+            if (id != _texture)
+            {
+                _texture = id;
+                TextureChanges++;
+            }
+
+            // Named again after every drawn batch (drawing resets the batch's texture).
+            if (id != _named)
+            {
+                Rlgl.SetTexture(id);
+                _named = id;
+            }
+        }
+
         QuadCount++;
         var r = (byte)(Math.Clamp(c.Color.X, 0f, 1f) * 255f + 0.5f);
         var g = (byte)(Math.Clamp(c.Color.Y, 0f, 1f) * 255f + 0.5f);
         var b = (byte)(Math.Clamp(c.Color.Z, 0f, 1f) * 255f + 0.5f);
         var a = (byte)(Math.Clamp(c.Color.W, 0f, 1f) * 255f + 0.5f);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
+        var color = (uint)(r | (g << 8) | (b << 16) | (a << 24));
+        if (!_colorSet || color != _color)
+        {
+            Rlgl.Color4ub(r, g, b, a);
+            _color = color;
+            _colorSet = true;
+        }
+
         // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
         Rlgl.TexCoord2f(c.Uv0.X + mode, c.Uv0.Y);
         Rlgl.Vertex2f(c.P0.X, c.P0.Y);
@@ -156,8 +239,10 @@ public sealed unsafe class DrawListPainter : IDisposable
         Rlgl.Vertex2f(c.P2.X, c.P2.Y);
         Rlgl.TexCoord2f(c.Uv1.X + mode, c.Uv1.Y);
         Rlgl.Vertex2f(c.P1.X, c.P1.Y);
-        Rlgl.End();
     }
+
+    // The batch was drawn: its texture is the default one again.
+    private void Drawn() => _named = 0;
 
     /// <summary>The style-table slot for a glyph's outline and softness, adding it when new.</summary>
     private int Style(in DrawCommand c)
@@ -177,6 +262,7 @@ public sealed unsafe class DrawListPainter : IDisposable
         {
             // Table full: draw what uses it, then start over.
             Rlgl.DrawRenderBatchActive();
+            Drawn();
             _styles = 0;
         }
 
@@ -200,6 +286,7 @@ public sealed unsafe class DrawListPainter : IDisposable
     private void Clip(in DrawCommand c)
     {
         EndScissor();
+        Drawn();
         if (!c.HasClip)
         {
             return;
@@ -215,6 +302,7 @@ public sealed unsafe class DrawListPainter : IDisposable
         {
             RL.EndScissorMode();
             _scissor = false;
+            Drawn();
         }
     }
 
@@ -227,6 +315,10 @@ public sealed unsafe class DrawListPainter : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        Drawn();
+
+        // A content program's batch binds its own textures on the extra units: the atlas is bound again when next needed.
+        _atlas = 0;
         if (opaque != _opaque)
         {
             if (opaque)

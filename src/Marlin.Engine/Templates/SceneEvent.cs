@@ -13,44 +13,25 @@ namespace Marlin.Engine;
 /// </summary>
 public sealed class SceneEvent : IUIEventListeners
 {
-    private Action[] _listeners = [];
+    // The listeners code adds: a plain UI event (replaced arrays, failures logged and contained).
+    private readonly UIEvent _listeners = new();
     private SceneEventListener[] _persistent = [];
 
     /// <summary>Listeners added by code (the persistent ones are counted apart).</summary>
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _listeners.ListenerCount;
 
     public int PersistentListenerCount => _persistent.Length;
 
     public IReadOnlyList<SceneEventListener> PersistentListeners => _persistent;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners = [.. _listeners, listener];
-    }
+    public void AddListener(Action listener) => _listeners.AddListener(listener);
 
-    public void RemoveListener(Action listener)
-    {
-        var i = Array.IndexOf(_listeners, listener);
-        if (i >= 0)
-        {
-            var copy = new List<Action>(_listeners);
-            copy.RemoveAt(i);
-            _listeners = [.. copy];
-        }
-    }
+    public void RemoveListener(Action listener) => _listeners.RemoveListener(listener);
 
     /// <summary>Removes the listeners code added; the persistent ones stay, as the template set them.</summary>
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners() => _listeners.RemoveAllListeners();
 
-    public int RemoveListenersWhere(Func<Delegate, bool> match)
-    {
-        ArgumentNullException.ThrowIfNull(match);
-        var kept = Array.FindAll(_listeners, l => !match(l));
-        var removed = _listeners.Length - kept.Length;
-        _listeners = kept;
-        return removed;
-    }
+    public int RemoveListenersWhere(Func<Delegate, bool> match) => _listeners.RemoveListenersWhere(match);
 
     public void AddPersistentListener(SceneEventListener listener)
     {
@@ -60,23 +41,13 @@ public sealed class SceneEvent : IUIEventListeners
 
     public void Invoke()
     {
-        // Both arrays are replaced, never changed, so listeners may subscribe or unsubscribe meanwhile.
+        // The array is replaced, never changed, so listeners may subscribe or unsubscribe meanwhile.
         foreach (var listener in _persistent)
         {
             listener.Call();
         }
 
-        foreach (var listener in _listeners)
-        {
-            try
-            {
-                listener();
-            }
-            catch (Exception ex)
-            {
-                EngineLog.Exception("event listener", ex);
-            }
-        }
+        _listeners.Invoke();
     }
 }
 

@@ -285,7 +285,6 @@ public static class UIEvents
     public static readonly Action<IMoveHandler, UIEventData> Move = static (h, e) => h.OnMove(e);
 }
 
-/// <summary>A subscribable event without arguments; listener failures are logged and contained.</summary>
 /// <summary>The listener list of a UI event, whatever its argument type.</summary>
 public interface IUIEventListeners
 {
@@ -295,6 +294,7 @@ public interface IUIEventListeners
     int RemoveListenersWhere(Func<Delegate, bool> match);
 }
 
+/// <summary>A subscribable event without arguments; listener failures are logged and contained.</summary>
 public sealed class UIEvent : IUIEventListeners
 {
     private Action[] _listeners = [];

@@ -17,6 +17,13 @@ public sealed class CharacterModule : ShellModule
         {
             control.DropLua(env);
         }
+
+        var managers = new List<SkeletonAnimManager>();
+        Marlin.Engine.Scenes.FindComponents(managers, includeInactive: true);
+        foreach (var manager in managers)
+        {
+            manager.DropLua(env);
+        }
     }
 
     public override void ResetForTests() => CharacterGestures.Reset();

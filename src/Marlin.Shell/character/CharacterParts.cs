@@ -369,6 +369,7 @@ public sealed class SkeletonAnimManager : Component
         handler = _ =>
         {
             state.Complete -= handler;
+            _pending.RemoveAll(p => ReferenceEquals(p.Handler, handler));
             if (ReferenceEquals(ac, handler))
             {
                 ac = null;
@@ -387,7 +388,29 @@ public sealed class SkeletonAnimManager : Component
             }
         };
         ac = handler;
+        _pending.Add((handler, func, state));
         state.Complete += handler;
+    }
+
+    // Completion handlers not yet fired, with the Lua function each calls.
+    private readonly List<(Action<TrackEntry> Handler, LuaFunction? Func, Marlin.Kit.Skeleton.AnimationState State)> _pending = [];
+
+    /// <summary>Unregisters the pending completion handlers whose Lua function belongs to a closing environment.</summary>
+    internal void DropLua(LuaEnv env)
+    {
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            var (handler, func, state) = _pending[i];
+            if (func?.Env == env)
+            {
+                state.Complete -= handler;
+                _pending.RemoveAt(i);
+                if (ReferenceEquals(ac, handler))
+                {
+                    ac = null;
+                }
+            }
+        }
     }
 
     public void StopAnim(int trackIndex, float mixDuration)

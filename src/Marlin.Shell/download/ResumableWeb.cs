@@ -34,11 +34,13 @@ public sealed class ResumableWeb : Component, IWebDownload
         ArgumentNullException.ThrowIfNull(downloadingDetail);
         mDownloadObj = downloadingDetail;
         downloadingDetail.SetWebDownload(this).ChangeDownloadState(DownloadState.getSize);
-        ResumableDownloadMgr.instance.UpdateAllDownload();
         var head = new WebRequest(downloadingDetail.url, "HEAD") { TimeoutSeconds = ResumableDownloadMgr.TIMEOUT };
         requestDict[downloadingDetail.url] = new RequestHandler { request = head };
         head.Completed += r => OnHead(downloadingDetail, r);
         head.Send();
+
+        // The record is written while the query is on its way (its answer is handled on a later frame).
+        ResumableDownloadMgr.instance.UpdateAllDownload();
     }
 
     public void DownloadFile(DownloadObj downloadingDetail)
@@ -325,13 +327,21 @@ public sealed class ResumableWeb : Component, IWebDownload
 /// Streams a transfer into the partial file on the request's worker thread through a reused
 /// 204800-byte buffer. Only answers 200 and 206 are written; a 200 to a resumed request (the server
 /// ignored "Range" or the validator changed) truncates the partial file first; a 206 of another
-/// range stops the transfer. Progress goes to the main thread through a locked queue.
+/// range stops the transfer. Progress goes to the main thread through a locked queue. Every
+/// <see cref="SyncEvery"/> bytes the partial file is flushed to disk on a pool thread while the
+/// transfer goes on, so the flush at the end (before the rename) has only the tail left to write.
 /// </summary>
 public sealed class ResumableFileHandler : DownloadHandler
 {
+    /// <summary>Bytes written between two background flushes to disk.</summary>
+    public const long SyncEvery = 16L << 20;
+
     private readonly object _lock = new();
     private readonly Queue<(long Held, long Total)> _progress = new();
+    private readonly Microsoft.Win32.SafeHandles.SafeFileHandle _handle;
     private FileStream? _fileStream;
+    private Task? _sync;
+    private long _sinceSync;
     private long _held;
     private long _total = -1;
     private bool _write;
@@ -343,6 +353,7 @@ public sealed class ResumableFileHandler : DownloadHandler
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(downloadObj.tempPath))!);
         _fileStream = new FileStream(downloadObj.tempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1 << 16);
         Offset = _fileStream.Seek(0, SeekOrigin.End);
+        _handle = _fileStream.SafeFileHandle;
         _held = Offset;
     }
 
@@ -414,6 +425,15 @@ public sealed class ResumableFileHandler : DownloadHandler
 
             _fileStream.Write(data);
             _held += data.Length;
+            _sinceSync += data.Length;
+            if (_sinceSync >= SyncEvery && _sync is not { IsCompleted: false })
+            {
+                // What the stream buffers reaches the system first; the flush itself does not hold the lock.
+                _fileStream.Flush(flushToDisk: false);
+                _sinceSync = 0;
+                _sync = Task.Run(SyncToDisk);
+            }
+
             if (_progress.Count < 64)
             {
                 _progress.Enqueue((_held, _total));
@@ -437,6 +457,7 @@ public sealed class ResumableFileHandler : DownloadHandler
                 return;
             }
 
+            WaitForSync();
             _fileStream.Flush(flushToDisk: true);
             Complete = complete && _write && (_total < 0 || _held == _total);
             if (Complete && _total < 0)
@@ -471,6 +492,29 @@ public sealed class ResumableFileHandler : DownloadHandler
         {
             _fileStream?.Dispose();
             _fileStream = null;
+        }
+    }
+
+    private void SyncToDisk()
+    {
+        try
+        {
+            RandomAccess.FlushToDisk(_handle);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Closed meanwhile, or the disk refused: the flush at the end reports what matters.
+        }
+    }
+
+    private void WaitForSync()
+    {
+        try
+        {
+            _sync?.Wait();
+        }
+        catch (AggregateException)
+        {
         }
     }
 

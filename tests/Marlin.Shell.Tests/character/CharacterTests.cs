@@ -282,6 +282,32 @@ public sealed class CharacterTests : ShellTestBase
     }
 
     [Fact]
+    public void AClosingLuaEnvironmentTakesItsPendingCompletionHandlersWithIt()
+    {
+        var graphic = new SceneObject("anim").AddComponent<SkeletonGraphic>();
+        graphic.SkeletonData = SkeletonData.Parse("""{ "bones": [ { "name": "root" } ], "animations": { "hop": { "duration": 0.5 } } }""");
+        var manager = graphic.SceneObject.AddComponent<SkeletonAnimManager>(m => m.skeleton = graphic);
+        using var other = new LuaEnv();
+        other.DoString("function Gone() end");
+        _lua.DoString("Done = {} function Kept() Done[#Done + 1] = 'kept' end");
+        manager.PlayAnimLua(0, "hop", true, other.GetGlobal<LuaFunction>("Gone"));
+        manager.PlayAnimLua(0, "hop", true, _lua.GetGlobal<LuaFunction>("Kept"));
+
+        Assert.Equal(2, CompletionHandlers(graphic.AnimationState!));
+
+        new CharacterModule().DropLuaEnv(other);
+
+        Assert.Equal(1, CompletionHandlers(graphic.AnimationState!));
+        Assert.NotNull(manager.ac); // the latest registration belongs to the environment that stays
+        Frame(40);
+        Assert.Equal(["kept"], _lua.GetTable("Done")!.ToList<string>());
+        Assert.Equal(0, CompletionHandlers(graphic.AnimationState!));
+    }
+
+    private static int CompletionHandlers(AnimationState state) =>
+        (typeof(AnimationState).GetField(nameof(AnimationState.Complete), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(state) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    [Fact]
     public void SkeletonFilesLoadFromThePackageFolderOnly()
     {
         Directory.CreateDirectory(Path.Combine(PackageDir, "characters"));

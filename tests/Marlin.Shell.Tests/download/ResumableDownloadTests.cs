@@ -32,7 +32,7 @@ public sealed class ResumableDownloadTests : ShellTestBase
     }
 
     private Nginx Server => _nginx ??= Nginx.Start(_release, Path.Combine(TempDir, "nginx"),
-        $"location /slow/ {{ alias {_release}/; limit_rate 512k; }}");
+        $"location /slow/ {{ alias {_release}/; limit_rate 512k; }} location /medium/ {{ alias {_release}/; limit_rate 40m; }}");
 
     private static ResumableDownloadMgr Mgr => ResumableDownloadMgr.instance;
 
@@ -123,6 +123,24 @@ public sealed class ResumableDownloadTests : ShellTestBase
         // The resumed request asked for the rest only: nginx answered 206.
         Assert.Contains(Server.Requests(), l => l.Contains("GET /slow/big.bin", StringComparison.Ordinal) && l.Contains("\" 206 ", StringComparison.Ordinal));
         Assert.Equal(DownloadState.downloaded, Restart().GetDownloadObjByID("big")!.currentDownloadState);
+    }
+
+    [Fact]
+    public void A_transfer_past_several_background_flushes_pauses_resumes_and_arrives_intact()
+    {
+        var size = (int)(2 * ResumableFileHandler.SyncEvery) + 12345;
+        var content = new byte[size];
+        new Random(5).NextBytes(content);
+        File.WriteAllBytes(Path.Combine(_release, "large.bin"), content);
+        Mgr.StartDownloadManager();
+        var obj = NewObj(Server.BaseUrl + "/medium/large.bin", "large");
+        Run(obj, pauseAt: 0.6);
+        Assert.Equal(DownloadState.pause, obj.currentDownloadState);
+        Assert.InRange(new FileInfo(obj.tempPath).Length, ResumableFileHandler.SyncEvery, size - 1);
+
+        Run(obj);
+        Assert.Equal(DownloadState.downloaded, obj.currentDownloadState);
+        Assert.Equal(content, File.ReadAllBytes(obj.fullPath));
     }
 
     [Fact]
