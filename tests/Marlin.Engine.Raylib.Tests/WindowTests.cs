@@ -242,6 +242,40 @@ public class WindowTests
     }
 
     [Fact]
+    public void AContentShadersMaterialTexturesStayBoundAcrossClipsAndBatchesDrawnMidway()
+    {
+        using var log = new TestLog();
+        var tinted = Shader.Parse("""{ "name": "Test/Tinted", "properties": { "_Tint": { "type": "texture", "default": "black" } }, "passes": [ { "fragment": "tint.frag" } ] }"""u8, "test", _ =>
+            "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nuniform sampler2D _Tint;\nout vec4 finalColor;\nvoid main() { finalColor = vec4(texture(_Tint, vec2(0.5)).rgb, 1.0) + 0.0 * texture(texture0, fragTexCoord); }");
+        var green = new Texture(2, 2, TextureFormat.Rgba32, [.. Enumerable.Range(0, 16).Select(i => (byte)(i % 4 is 1 or 3 ? 255 : 0))], "green");
+        var tiles = Enumerable.Range(0, 2).Select(k => new Texture(2, 2, TextureFormat.Rgba32, [.. Enumerable.Repeat((byte)(100 + k), 16)], "tile " + k)).ToArray();
+        var material = new Material(tinted);
+        material.SetTexture("_Tint", green);
+
+        var list = new DrawList();
+        list.AddQuad(tiles[0], 10, 10, 20, 20, Vector4.One);
+        list.PushClip(0, 0, 300, 200);
+        list.AddQuad(tiles[1], 40, 10, 20, 20, Vector4.One); // after a clip change
+        list.PopClip();
+
+        // More texture changes than a batch holds draw calls: the batch draws itself midway.
+        for (var i = 0; i < 600; i++)
+        {
+            list.AddQuad(tiles[i % 2], 290, 190, 4, 4, Vector4.One);
+        }
+
+        list.AddQuad(tiles[0], 70, 10, 20, 20, Vector4.One);
+        list.ApplyShader(0, tinted, 0, material);
+        using var window = RaylibWindow.Open(new WindowOptions { Width = 300, Height = 200, ClearColor = new(0, 0, 0, 1) });
+        var shot = window.Present([list], capture: true)!;
+
+        AssertColor(shot.Pixel(20, 20), 0, 255, 0, 2);
+        AssertColor(shot.Pixel(50, 20), 0, 255, 0, 2);
+        AssertColor(shot.Pixel(80, 20), 0, 255, 0, 2);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void RealPointerAndKeyEventsReachTheEngineInput()
     {
         using var log = new TestLog();
