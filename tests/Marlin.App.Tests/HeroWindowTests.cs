@@ -16,69 +16,34 @@ namespace Marlin.App.Tests;
 /// <summary>The sample's hero screen in a real window: its skeleton from the App's bundle, tapped with X pointer events.</summary>
 public sealed class HeroWindowTests : IDisposable
 {
-    private const string Key = "QWMRLNZKTBXVHPD";
-    private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "marlin-shots");
     private static readonly Action LayerUpdate = AssetBundleLayer.Update;
-    private readonly WindowLock _window = WindowLock.Take();
-    private readonly string _temp = Directory.CreateTempSubdirectory("marlin-hero-").FullName;
+    private readonly SampleWindow _window;
     private readonly System.Numerics.Vector2 _origin;
 
     public HeroWindowTests()
     {
-        RaylibWindow.Current?.Dispose();
-        EngineLog.Reset();
-        EngineLog.ConsoleEnabled = false;
-        FrameLoop.Reset();
-        UIRuntime.Reset();
-        Fonts.Reset();
-        ShellModules.ResetForTests();
-
         // The package folder the App build lays out next to the tests: templates and bundles.
-        var package = Path.Combine(AppContext.BaseDirectory, "package");
-        var data = Path.Combine(_temp, "data");
-        Folders.SetPackagePath(package);
-        Folders.SetDataPath(data);
-        FileUtils.ResetPath(package, data);
-        var src = Path.Combine(_temp, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Sample"));
-        Directory.CreateDirectory(Path.Combine(src, "Common"));
-        File.WriteAllText(Path.Combine(src, "Common", "Main.lua"), "");
-        File.WriteAllText(Path.Combine(src, "GameMain.lua"), "GameMain = {} return GameMain");
-        foreach (var name in new[] { "Hero", "Portrait" })
-        {
-            File.Copy(Path.Combine(GalleryTests.RepoRoot, "content", "scripts", "Sample", name + ".lua"), Path.Combine(src, "Sample", name + ".lua"));
-        }
-
-        Directory.CreateDirectory(Path.Combine(data, "assets"));
-        File.WriteAllBytes(Path.Combine(data, "assets", "script.asset"), ScriptArchive.Pack(src, Key));
-
-        FrameLoop.Start(new RaylibBackend(fonts: new FontOptions()), new EngineOptions { Title = "hero", Width = 1280, Height = 720 });
-        FrameLoop.AddPhaseCallback(EnginePhase.BeforeUpdate, LayerUpdate);
-        UIRuntime.RegisterComponents();
-        Marlin.Kit.KitRuntime.Install();
-        ComponentRegistry.RegisterAssembly(typeof(LuaHost).Assembly);
-        new SceneObject("Events").AddComponent<EventSystem>();
-        AssetBundleLayer.overrideBaseDownloadingURL += Native;
-        var manifest = AssetBundleLayer.Initialize();
-        RunUntil(manifest.IsDone);
-        LuaHost.secretKey = Key;
-        LuaHost.gameLua = null;
-        LuaHost.Instance.OnInit();
-        LuaHost.Instance.luaEnv!.DoString("Hero = require('Sample.Hero') Hero.Open() Portrait = require('Sample.Portrait') Portrait.Start()");
-        _origin = RL.GetWindowPosition();
-        XServer.MovePointer((int)_origin.X + 1270, (int)_origin.Y + 710);
+        _window = new SampleWindow(
+            "hero",
+            ["Hero", "Portrait"],
+            beforeLua: () =>
+            {
+                FrameLoop.AddPhaseCallback(EnginePhase.BeforeUpdate, LayerUpdate);
+                AssetBundleLayer.overrideBaseDownloadingURL += Native;
+                var manifest = AssetBundleLayer.Initialize();
+                RunUntil(manifest.IsDone);
+            },
+            packageDir: Path.Combine(AppContext.BaseDirectory, "package"));
+        _window.Lua("Hero = require('Sample.Hero') Hero.Open() Portrait = require('Sample.Portrait') Portrait.Start()");
+        _origin = _window.Origin;
+        _window.MovePointer(1270, 710);
         FrameLoop.StepFrames(5);
     }
 
     public void Dispose()
     {
         AssetBundleLayer.overrideBaseDownloadingURL -= Native;
-        LuaHost.gameLua = null;
-        FrameLoop.Shutdown();
-        ShellModules.ResetForTests();
-        EngineLog.ConsoleEnabled = true;
         _window.Dispose();
-        Directory.Delete(_temp, true);
     }
 
     private static string Native(string bundle) => FileUtils.NativePath;
@@ -157,8 +122,8 @@ public sealed class HeroWindowTests : IDisposable
 
         // The screenshot shows the parts through their atlas images: the body's red where the belly is.
         FrameLoop.StepFrames(5);
-        Directory.CreateDirectory(ShotDir);
-        var shot = Path.Combine(ShotDir, "hero-window.png");
+        Directory.CreateDirectory(SampleWindow.ShotDir);
+        var shot = Path.Combine(SampleWindow.ShotDir, "hero-window.png");
         Assert.True(Screen.RequestScreenshot(shot));
         FrameLoop.StepFrames(1);
         var png = Texture.FromEncoded(File.ReadAllBytes(shot), "shot", ImageDecoder.Instance);
@@ -194,7 +159,7 @@ public sealed class HeroWindowTests : IDisposable
         }
 
         Assert.True(white > 30, "name plate glyph pixels: " + white);
-        Directory.CreateDirectory(ShotDir);
-        File.WriteAllBytes(Path.Combine(ShotDir, "portrait.png"), PngEncoder.Encode(200, 150, px));
+        Directory.CreateDirectory(SampleWindow.ShotDir);
+        File.WriteAllBytes(Path.Combine(SampleWindow.ShotDir, "portrait.png"), PngEncoder.Encode(200, 150, px));
     }
 }

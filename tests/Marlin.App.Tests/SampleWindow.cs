@@ -23,8 +23,9 @@ internal sealed class SampleWindow : IDisposable
     private readonly List<string> _errors = [];
 
     /// <param name="beforeStart">Runs before the engine starts (settings).</param>
-    /// <param name="beforeLua">Runs after the engine started, before the Lua host (platform services).</param>
-    public SampleWindow(string title, IEnumerable<string> samples, Action? beforeStart = null, Action? beforeLua = null)
+    /// <param name="beforeLua">Runs after the engine started, before the Lua host (platform services, the bundle layer).</param>
+    /// <param name="packageDir">The package folder; by default content/package of the repository (templates, no bundles).</param>
+    public SampleWindow(string title, IEnumerable<string> samples, Action? beforeStart = null, Action? beforeLua = null, string? packageDir = null)
     {
         Temp = Directory.CreateTempSubdirectory("marlin-" + title + "-").FullName;
         RaylibWindow.Current?.Dispose();
@@ -45,9 +46,11 @@ internal sealed class SampleWindow : IDisposable
         Fonts.Reset();
         ShellModules.ResetForTests();
         var content = Path.Combine(GalleryTests.RepoRoot, "content");
-        Folders.SetPackagePath(Path.Combine(content, "package"));
+        var package = packageDir ?? Path.Combine(content, "package");
+        Folders.SetPackagePath(package);
         Data = Path.Combine(Temp, "data");
         Folders.SetDataPath(Data);
+        FileUtils.ResetPath(package, Data);
         var src = Path.Combine(Temp, "src");
         Directory.CreateDirectory(Path.Combine(src, "Sample"));
         Directory.CreateDirectory(Path.Combine(src, "Common"));
