@@ -258,6 +258,11 @@ public sealed class Shader
 
                 foreach (var p in props.EnumerateObject())
                 {
+                    if (properties.Exists(known => known.Name == p.Name))
+                    {
+                        throw new ShaderFormatException($"{origin}: property \"{p.Name}\" is declared twice");
+                    }
+
                     properties.Add(ReadProperty(p, origin));
                 }
             }

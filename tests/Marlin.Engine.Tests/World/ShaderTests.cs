@@ -51,6 +51,7 @@ public sealed class ShaderTests : EngineTestBase
     [InlineData("""{ "name": "x", "properties": { "_A": { "type": "float", "default": "big" } }, "passes": [ { "fragment": "a.frag" } ] }""", "finite number")]
     [InlineData("""{ "name": "x", "properties": { "_A": { "type": "texture", "default": "/etc/passwd" } }, "passes": [ { "fragment": "a.frag" } ] }""", "white, black, grey or clear")]
     [InlineData("""{ "name": "x", "tags": { "RenderType": 3 }, "passes": [ { "fragment": "a.frag" } ] }""", "must be a string")]
+    [InlineData("""{ "name": "x", "properties": { "_A": { "type": "float" }, "_A": { "type": "vector" } }, "passes": [ { "fragment": "a.frag" } ] }""", "declared twice")]
     public void Bad_descriptions_are_refused_with_the_reason(string json, string reason)
     {
         var error = Assert.Throws<ShaderFormatException>(() => Parse(json));
