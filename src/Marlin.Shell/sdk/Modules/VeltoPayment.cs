@@ -203,57 +203,42 @@ public static class VeltoPayment
     }
 
     /// <summary>(isSuccess, products); a list that cannot be read is (false, empty list).</summary>
-    public static (bool, ArrayList) ProductListCompletionParse(Hashtable? info)
-    {
-        try
+    public static (bool, ArrayList) ProductListCompletionParse(Hashtable? info) =>
+        ParseList(info, "products", nameof(ProductListCompletionParse), "product list", product => new VLTProductInfo
         {
-            var ok = SdkConvert.Bool(info, GlobalParams.Success);
-            var list = new ArrayList();
-            foreach (var item in SdkConvert.List(info?["products"], "products"))
-            {
-                var product = ElementObject(item);
-                list.Add(new VLTProductInfo
-                {
-                    ProductId = SdkConvert.Text(product, "productId"),
-                    Currency = SdkConvert.Text(product, "currency"),
-                    Price = SdkConvert.Text(product, "price"),
-                    Title = SdkConvert.Text(product, "title"),
-                    DisplayPrice = SdkConvert.Text(product, "displayPrice"),
-                });
-            }
-
-            return (ok, list);
-        }
-        catch (FormatException ex)
-        {
-            Marlin.Engine.EngineLog.Error("ProductListCompletionParse: the product list cannot be read (" + ex.Message + ")");
-            return (false, new ArrayList());
-        }
-    }
+            ProductId = SdkConvert.Text(product, "productId"),
+            Currency = SdkConvert.Text(product, "currency"),
+            Price = SdkConvert.Text(product, "price"),
+            Title = SdkConvert.Text(product, "title"),
+            DisplayPrice = SdkConvert.Text(product, "displayPrice"),
+        });
 
     /// <summary>(isSuccess, states); a list that cannot be read is (false, empty list).</summary>
-    public static (bool, ArrayList) SubscriptionStatusCompletionParse(Hashtable? info)
+    public static (bool, ArrayList) SubscriptionStatusCompletionParse(Hashtable? info) =>
+        ParseList(info, "statusList", nameof(SubscriptionStatusCompletionParse), "status list", status => new VLTSubscriptionStatus
+        {
+            Name = SdkConvert.Text(status, "name"),
+            Status = SdkConvert.Bool(status, "status"),
+            ExpiresTime = SdkConvert.Long(status, "expiresTime"),
+        });
+
+    // (isSuccess, the list under key with each element read); a list that cannot be read is (false, empty list).
+    private static (bool, ArrayList) ParseList(Hashtable? info, string key, string caller, string what, Func<Hashtable?, object> read)
     {
         try
         {
             var ok = SdkConvert.Bool(info, GlobalParams.Success);
             var list = new ArrayList();
-            foreach (var item in SdkConvert.List(info?["statusList"], "statusList"))
+            foreach (var item in SdkConvert.List(info?[key], key))
             {
-                var status = ElementObject(item);
-                list.Add(new VLTSubscriptionStatus
-                {
-                    Name = SdkConvert.Text(status, "name"),
-                    Status = SdkConvert.Bool(status, "status"),
-                    ExpiresTime = SdkConvert.Long(status, "expiresTime"),
-                });
+                list.Add(read(ElementObject(item)));
             }
 
             return (ok, list);
         }
         catch (FormatException ex)
         {
-            Marlin.Engine.EngineLog.Error("SubscriptionStatusCompletionParse: the status list cannot be read (" + ex.Message + ")");
+            Marlin.Engine.EngineLog.Error(caller + ": the " + what + " cannot be read (" + ex.Message + ")");
             return (false, new ArrayList());
         }
     }
