@@ -70,7 +70,6 @@ function GameMain.Update(deltaTime)
     require("Sample.Portrait").Update(deltaTime)
     require("Sample.Photo").Update(deltaTime)
     require("Sample.Heat").Update(deltaTime)
-    require("Sample.Home").Update()
     if GameMain.clock == nil then
         return
     end

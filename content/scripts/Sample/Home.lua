@@ -105,28 +105,24 @@ function Home.Start()
         ui:Find(name):GetComponent(Marlin.Button).OnClick:AddListener(function() Home.Show(name) end)
     end
 
-    Home.gardenTries = 600
+    require("Sample.Resources").OnSceneAdded = Home.PlaceGarden
     -- The first tab: setting script.homeTab (e.g. for screenshots of one page).
     local first = Marlin.ScriptSettings.GetString("homeTab", "home")
     Home.Show(Home.pages[first] ~= nil and first or "home")
 end
 
--- The garden scene arrives from its bundle a few frames after the start; it joins the camera
--- scenes' tab, its strip beside the heat haze.
-function Home.Update()
-    if Home.gardenTries == nil or Home.gardenTries <= 0 then
+-- The garden scene arrives from its bundle a few frames after the start (the resources sample
+-- calls this when it is added); it joins the camera scenes' tab, its strip beside the heat haze.
+function Home.PlaceGarden()
+    local garden = find("GardenCanvas")
+    local strip = garden ~= nil and garden:Find("strip")
+    if not strip then
         return
     end
 
-    Home.gardenTries = Home.gardenTries - 1
-    local garden = find("GardenCanvas")
-    local strip = garden ~= nil and garden:Find("strip")
-    if strip then
-        place(strip, 0, 0, 260, 56, 624, 72)
-        Home.garden = garden
-        Home.gardenTries = 0
-        show(garden, nil, Home.current == "scenes")
-    end
+    place(strip, 0, 0, 260, 56, 624, 72)
+    Home.garden = garden
+    show(garden, nil, Home.current == "scenes")
 end
 
 -- Shows one tab's screens and hides the others'.

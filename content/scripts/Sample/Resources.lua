@@ -30,6 +30,9 @@ function Resources.ShowTitle(onShown)
     Marlin.SceneManager.Instance:LoadSceneCallback(SCENE, false, function()
         Resources.sceneLoaded = true
         print("Sample.Resources: scene " .. SCENE .. " added from scene/" .. SCENE .. ".asset")
+        if Resources.OnSceneAdded ~= nil then
+            Resources.OnSceneAdded(SCENE)
+        end
     end)
 end
 
